@@ -1,0 +1,72 @@
+#!/usr/bin/env bash
+# Shared set-up for ./run and ./test: checks the toolchain, installs the Debian packages the project needs,
+# restores NuGet packages and builds the native parts. Sourced, not run.
+set -euo pipefail
+
+VORN_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# Debian packages the build, the tests or the game need at run time. Later parts add to this list.
+VORN_APT_PACKAGES=(
+  ca-certificates
+)
+
+vorn_say() { printf '[setup] %s\n' "$*" >&2; }
+
+vorn_check_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    vorn_say "The .NET 10 SDK is missing. Install it (see https://learn.microsoft.com/dotnet/core/install/linux-debian), then run this again."
+    exit 1
+  fi
+  local major
+  major="$(dotnet --version 2>/dev/null | cut -d. -f1)"
+  if [ -z "$major" ] || [ "$major" -lt 10 ]; then
+    vorn_say "dotnet $(dotnet --version 2>/dev/null) is too old: the .NET 10 SDK is needed."
+    exit 1
+  fi
+}
+
+vorn_install_packages() {
+  local missing=() p
+  for p in "${VORN_APT_PACKAGES[@]}"; do
+    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed'; then
+      missing+=("$p")
+    fi
+  done
+  [ "${#missing[@]}" -eq 0 ] && return 0
+  if [ "$(id -u)" -eq 0 ]; then
+    vorn_say "Installing Debian packages: ${missing[*]}"
+    DEBIAN_FRONTEND=noninteractive apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    vorn_say "These Debian packages are missing: ${missing[*]}"
+    vorn_say "Install them with:"
+    printf '  sudo apt-get install -y %s\n' "${missing[*]}" >&2
+    vorn_say "then run this again."
+    exit 1
+  fi
+}
+
+vorn_build_native() {
+  # Native libraries (CMake) are built here once the project has any under native/.
+  local dir
+  for dir in "$VORN_ROOT"/native/*/; do
+    [ -f "$dir/CMakeLists.txt" ] || continue
+    local name build
+    name="$(basename "$dir")"
+    build="$VORN_ROOT/.build/native/$name"
+    vorn_say "Building native library $name"
+    cmake -S "$dir" -B "$build" -DCMAKE_BUILD_TYPE=Release >/dev/null
+    cmake --build "$build" -j "$(nproc)" >/dev/null
+  done
+}
+
+vorn_setup() {
+  vorn_check_dotnet
+  vorn_install_packages
+  vorn_build_native
+  vorn_say "Restoring NuGet packages"
+  dotnet restore "$VORN_ROOT/VornShell.slnx" --verbosity quiet
+}

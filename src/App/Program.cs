@@ -1,0 +1,3 @@
+using Vorn.App;
+
+return AppMain.Run(args);

@@ -1,0 +1,41 @@
+using Vorn.Engine.Loop;
+using Vorn.Engine.Objects;
+
+namespace Vorn.Engine.EventSystems;
+
+/// <summary>
+/// The UI event hub of a scene: asks every enabled hit tester which objects lie under a pointer. The most
+/// recently enabled event system is <see cref="Current"/>.
+/// </summary>
+public class EventSystem : Behaviour
+{
+    /// <summary>The event system in charge, or null when none is enabled.</summary>
+    public static EventSystem? Current => EngineRuntime.Current.EventSystems.Count > 0 ? EngineRuntime.Current.EventSystems[^1] : null;
+
+    /// <summary>
+    /// Clears nothing: appends the hits of every enabled hit tester to <paramref name="results"/>, then sorts
+    /// all of it topmost first (higher sorting order, then higher depth, then nearer).
+    /// </summary>
+    public void RaycastAll(PointerEventData pointer, List<RaycastResult> results)
+    {
+        ArgumentNullException.ThrowIfNull(pointer);
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (BaseRaycaster raycaster in BaseRaycaster.Active.ToArray())
+        {
+            if (raycaster.IsActiveAndEnabled)
+                raycaster.Raycast(pointer, results);
+        }
+        results.Sort(static (a, b) =>
+        {
+            int c = b.SortingOrder.CompareTo(a.SortingOrder);
+            if (c != 0)
+                return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        });
+    }
+
+    protected override void OnEnable() => EngineRuntime.Current.EventSystems.Add(this);
+
+    protected override void OnDisable() => EngineRuntime.Current.EventSystems.Remove(this);
+}

@@ -1,0 +1,7 @@
+namespace Vorn.Shell.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
