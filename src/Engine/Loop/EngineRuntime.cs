@@ -120,6 +120,7 @@ internal sealed class EngineRuntime
         try
         {
             Clock.BeginFrame(unscaledDelta);
+            MainThread.Drain();
             Scenes.RunQueued();
             _live.AddRange(_pending);
             _pending.Clear();

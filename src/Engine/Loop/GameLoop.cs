@@ -7,6 +7,7 @@ namespace Vorn.Engine.Loop;
 /// calls <see cref="Step"/> once per frame on the main thread. One step runs, in order:
 /// <list type="number">
 /// <item>the clock advances by the frame's real time (scaled and clamped into game time);</item>
+/// <item>work posted from other threads (<see cref="MainThread.Post"/>) runs;</item>
 /// <item>scene loads and unloads asked for asynchronously since the last frame happen;</item>
 /// <item>behaviours added since the last frame join the loop;</item>
 /// <item><see cref="Behaviour.Start"/> of behaviours that have not started yet;</item>
@@ -18,8 +19,11 @@ namespace Vorn.Engine.Loop;
 public static class GameLoop
 {
     /// <summary>Throws away the current engine instance (scenes, objects, routines, input) and starts a fresh one.</summary>
-    public static void Reset(EngineOptions? options = null) =>
+    public static void Reset(EngineOptions? options = null)
+    {
+        MainThread.Clear();
         EngineRuntime.Replace(new EngineRuntime(options ?? new EngineOptions()));
+    }
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaSeconds"/> of real time.</summary>
     public static void Step(double unscaledDeltaSeconds) => EngineRuntime.Current.Step(unscaledDeltaSeconds);
