@@ -11,6 +11,7 @@ export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 # Debian packages the build, the tests or the game need at run time. Later parts add to this list.
 VORN_APT_PACKAGES=(
   ca-certificates
+  unzip
 )
 
 vorn_say() { printf '[setup] %s\n' "$*" >&2; }
