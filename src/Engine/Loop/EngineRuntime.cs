@@ -284,6 +284,16 @@ internal sealed class EngineRuntime
         c.IsDestroyPending = false;
     }
 
+    /// <summary>Destroys every object of every scene, the persistent one included.</summary>
+    public void DestroyAll()
+    {
+        foreach (Scene scene in Scenes.Loaded.Append(Scenes.Persistent).ToArray())
+        {
+            foreach (GameObject root in scene.Roots.ToArray())
+                DestroyNow(root);
+        }
+    }
+
     public IEnumerable<Component> FindComponents(Type type, bool includeInactive)
     {
         foreach (Component c in _components)

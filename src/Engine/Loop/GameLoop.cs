@@ -18,9 +18,13 @@ namespace Vorn.Engine.Loop;
 /// </summary>
 public static class GameLoop
 {
-    /// <summary>Throws away the current engine instance (scenes, objects, routines, input) and starts a fresh one.</summary>
+    /// <summary>
+    /// Throws away the current engine instance and starts a fresh one. Every object of the old instance is
+    /// destroyed first (its behaviours hear it), so anything still holding one sees it compare equal to null.
+    /// </summary>
     public static void Reset(EngineOptions? options = null)
     {
+        EngineRuntime.Current.DestroyAll();
         MainThread.Clear();
         EngineRuntime.Replace(new EngineRuntime(options ?? new EngineOptions()));
     }

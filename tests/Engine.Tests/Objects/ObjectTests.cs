@@ -96,6 +96,20 @@ public sealed class ObjectTests : IDisposable
     }
 
     [Fact]
+    public void AFreshEngineDestroysTheObjectsOfTheOldOne()
+    {
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        Marker m = new GameObject("plain").AddComponent<Marker>();
+
+        Vorn.Engine.Loop.GameLoop.Reset();
+
+        Assert.True(kept == null);
+        Assert.True(m == null);
+        Assert.Null(GameObject.Find("kept"));
+    }
+
+    [Fact]
     public void AComponentTypeMustBeAddable()
     {
         var go = new GameObject("g");
