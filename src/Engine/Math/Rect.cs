@@ -18,8 +18,10 @@ public readonly struct Rect : IEquatable<Rect>
     {
     }
 
+    /// <summary>Left edge.</summary>
     public float X { get; }
 
+    /// <summary>Bottom edge.</summary>
     public float Y { get; }
 
     public float Width { get; }
@@ -30,8 +32,10 @@ public readonly struct Rect : IEquatable<Rect>
 
     public float YMin => Y;
 
+    /// <summary>Right edge.</summary>
     public float XMax => X + Width;
 
+    /// <summary>Top edge.</summary>
     public float YMax => Y + Height;
 
     /// <summary>The lower-left corner.</summary>
@@ -48,6 +52,7 @@ public readonly struct Rect : IEquatable<Rect>
     /// <summary>True when the point lies inside or on the lower/left edges and inside the upper/right ones.</summary>
     public bool Contains(Vector2 point) => point.X >= XMin && point.X < XMax && point.Y >= YMin && point.Y < YMax;
 
+    /// <summary>The rectangle between two corners.</summary>
     public static Rect MinMaxRect(float xMin, float yMin, float xMax, float yMax) =>
         new(xMin, yMin, xMax - xMin, yMax - yMin);
 

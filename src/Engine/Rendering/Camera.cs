@@ -21,6 +21,7 @@ public class Camera : Behaviour
     public static Camera? Main =>
         FindObjectsOfType<Camera>().FirstOrDefault(c => c.Enabled && c.GameObject.Tag == MainCameraTag);
 
+    /// <summary>True for a parallel (orthographic) view, false for perspective.</summary>
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
@@ -29,8 +30,10 @@ public class Camera : Behaviour
     /// <summary>Vertical field of view in degrees, for perspective cameras.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Distance along the forward axis where the view begins.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Distance along the forward axis where the view ends.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>
@@ -42,8 +45,10 @@ public class Camera : Behaviour
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     // At least one pixel, so a minimised window (0 × 0) gives finite numbers instead of NaN everywhere.
+    /// <summary>Width in pixels of what the camera draws into.</summary>
     public int PixelWidth => System.Math.Max(1, TargetSize?.Width ?? Screen.Width);
 
+    /// <summary>Height in pixels of what the camera draws into.</summary>
     public int PixelHeight => System.Math.Max(1, TargetSize?.Height ?? Screen.Height);
 
     /// <summary>Draw order among cameras; higher draws later.</summary>
@@ -87,8 +92,10 @@ public class Camera : Behaviour
         }
     }
 
+    /// <summary>The screen point (pixels, z = depth) of a world point.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
+    /// <summary>The world point at a pixel and a depth z along the forward axis.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
     /// <summary>
@@ -115,9 +122,11 @@ public class Camera : Behaviour
         return Vector3.Transform(p, CameraToWorldMatrix);
     }
 
+    /// <summary>Pixels to viewport fractions; z is kept.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen) =>
         new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
 
+    /// <summary>Viewport fractions to pixels; z is kept.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
         new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
 
