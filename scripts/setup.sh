@@ -12,6 +12,15 @@ export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 VORN_APT_PACKAGES=(
   ca-certificates
   unzip
+  cmake
+  gcc
+  make
+  libc6-dev
+  liblua5.3-0
+  liblua5.3-dev
+  lua-cjson
+  lua-lpeg
+  lua-socket
 )
 
 vorn_say() { printf '[setup] %s\n' "$*" >&2; }
@@ -51,17 +60,12 @@ vorn_install_packages() {
 }
 
 vorn_build_native() {
-  # Native libraries (CMake) are built here once the project has any under native/.
-  local dir
-  for dir in "$VORN_ROOT"/native/*/; do
-    [ -f "$dir/CMakeLists.txt" ] || continue
-    local name build
-    name="$(basename "$dir")"
-    build="$VORN_ROOT/.build/native/$name"
-    vorn_say "Building native library $name"
-    cmake -S "$dir" -B "$build" -DCMAKE_BUILD_TYPE=Release >/dev/null
-    cmake --build "$build" -j "$(nproc)" >/dev/null
-  done
+  # The same CMake build runs inside every dotnet build (native/Native.targets); doing it here first
+  # gives a clear failure before NuGet and MSBuild output bury it.
+  [ -f "$VORN_ROOT/native/CMakeLists.txt" ] || return 0
+  vorn_say "Building the native libraries"
+  cmake -S "$VORN_ROOT/native" -B "$VORN_ROOT/.build/native" -DCMAKE_BUILD_TYPE=Release >/dev/null
+  cmake --build "$VORN_ROOT/.build/native" -j "$(nproc)" >/dev/null
 }
 
 vorn_setup() {
