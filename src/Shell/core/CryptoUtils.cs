@@ -108,7 +108,8 @@ public static class CryptoUtils
     }
 
     /// <summary>Triple DES (CBC, PKCS#7) of the text's UTF-8 bytes, as Base64; the key is 16 or 24 UTF-8 bytes.</summary>
-    /// <exception cref="CryptographicException">The key has the wrong length or is weak.</exception>
+    /// <exception cref="ArgumentException">The key is neither 16 nor 24 bytes.</exception>
+    /// <exception cref="CryptographicException">The key is weak.</exception>
     public static string DES3Encrypt(string data, string key)
     {
         using TripleDES des = CreateTripleDes(key);
@@ -250,10 +251,15 @@ public static class CryptoUtils
 
     private static TripleDES CreateTripleDes(string key)
     {
+        byte[] bytes = Encoding.UTF8.GetBytes(key);
+        // A 16-byte key is two-key triple DES, K1 K2 K1. The OpenSSL 3 back end rejects the short form in the
+        // CBC one-shot calls, so it gets the same key written out in full.
+        if (bytes.Length == 16)
+            bytes = [.. bytes, .. bytes.AsSpan(0, 8)];
         TripleDES des = TripleDES.Create();
         try
         {
-            des.Key = Encoding.UTF8.GetBytes(key);
+            des.Key = bytes;
             return des;
         }
         catch
