@@ -42,8 +42,9 @@ public sealed class UpdateManifest
     /// <summary>
     /// Adds the lines read from <paramref name="reader"/>, skipping empty ones: the version line sets
     /// <see cref="Version"/>, a file line adds or replaces its item, and a line of fewer than three fields logs
-    /// "Bad update manifest" and ends the reading (the items read so far stay). A size that is not a number
-    /// throws <see cref="FormatException"/>.
+    /// "Bad update manifest" and ends the reading (the items read so far stay). A size that is not a 32-bit
+    /// number throws <see cref="FormatException"/> or <see cref="OverflowException"/>, a damaged hash
+    /// <see cref="FormatException"/>.
     /// </summary>
     public void Parse(TextReader reader)
     {
