@@ -4,7 +4,7 @@ using Vorn.Engine.Networking;
 namespace Vorn.Engine.Tests.Networking;
 
 /// <summary>A body receiver that notes every call: what, on which thread, inside a frame step or not.</summary>
-internal sealed class RecordingHandler(int bufferSize = 4096) : DownloadHandler(bufferSize)
+public sealed class RecordingHandler(int bufferSize = 4096) : DownloadHandler(bufferSize)
 {
     public enum Mode
     {
