@@ -1,4 +1,5 @@
 using Vorn.Engine.Logging;
+using Vorn.Engine.Networking;
 using Vorn.Shell.Core;
 
 namespace Vorn.Shell.Update;
@@ -55,12 +56,14 @@ internal static class VersionFile
 
     private static string ReadUrl(string uri)
     {
-        if (!PackageText.TryFetch(uri, out string text, out string error))
+        using WebRequest request = WebRequest.Get(uri);
+        request.SendAndWait();
+        if (request.Error is not null)
         {
-            Log.Error(string.Format("Load {0}, Error:{1}", uri, error));
+            Log.Error(string.Format("Load {0}, Error:{1}", uri, request.Error));
             return FallbackVersion;
         }
-        string[] fields = text.Split(',');
+        string[] fields = request.Text.Split(',');
         return fields.Length == 3 && IsVersionLine(fields) ? fields[2].Trim() : FallbackVersion;
     }
 }
