@@ -14,8 +14,13 @@ namespace Vorn.Engine.Networking;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>Fetches a body.</summary>
     public const string MethodGet = "GET";
+
+    /// <summary>Fetches status and headers only.</summary>
     public const string MethodHead = "HEAD";
+
+    /// <summary>Sends <see cref="Form"/> and fetches the answer.</summary>
     public const string MethodPost = "POST";
 
     // Body bytes the worker may have handed over but the main thread not yet taken. A main thread that falls
@@ -69,8 +74,10 @@ public sealed class WebRequest : IDisposable
         return new WebRequest(url, MethodPost) { Form = form };
     }
 
+    /// <summary>Where the request goes: an http, https or file URL.</summary>
     public string Url { get; }
 
+    /// <summary>The method, in upper case.</summary>
     public string Method { get; }
 
     /// <summary>The body of a POST; taken as it is when the request is sent.</summary>
@@ -214,8 +221,8 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Cancels the request: it is done with the error "Request aborted" (at once when called on the main
-    /// thread, else at the next frame), and once this returns the handler hears nothing more. Does nothing
-    /// before sending or after completion.
+    /// thread, after the current call when called from inside a handler call, else at the next frame), and once
+    /// this returns the handler hears nothing more. Does nothing before sending or after completion.
     /// </summary>
     public void Abort()
     {

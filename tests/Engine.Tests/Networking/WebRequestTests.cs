@@ -137,6 +137,26 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABodyCutShortOfItsLengthIsANetworkErrorNotASuccess()
+    {
+        RawHttpServer server = Serve(async (_, s, _) =>
+        {
+            await RawHttpServer.WriteHeadAsync(s, 200, "OK", ("Content-Length", "1000"));
+            await s.WriteAsync(new byte[300]);
+        });
+        var handler = new RecordingHandler();
+        WebRequest request = Track(WebRequest.Get(server.Url));
+        request.DownloadHandler = handler;
+
+        Run(request);
+
+        Assert.Equal("Failed to receive data", request.Error);
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(300, handler.Body.Length);
+        Assert.DoesNotContain("complete", handler.Calls);
+    }
+
+    [Fact]
     public void HeadReportsTheLengthWithoutABody()
     {
         RawHttpServer server = Serve((_, s, _) => RawHttpServer.WriteHeadAsync(s, 200, "OK", ("Content-Length", "41943040")));
