@@ -54,9 +54,16 @@ internal static class VersionFile
         fields[0].Equals("flag", StringComparison.OrdinalIgnoreCase)
         && fields[1].Equals("version", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// The fetch blocks the main thread at start, so it gets a time limit: a package location that never answers
+    /// falls back like one that fails, instead of freezing the start for good.
+    /// </summary>
+    internal const int UrlTimeoutSeconds = 10;
+
     private static string ReadUrl(string uri)
     {
         using WebRequest request = WebRequest.Get(uri);
+        request.TimeoutSeconds = UrlTimeoutSeconds;
         request.SendAndWait();
         if (request.Error is not null)
         {
