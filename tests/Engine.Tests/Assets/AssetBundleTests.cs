@@ -198,4 +198,22 @@ public sealed class AssetBundleTests : IDisposable
         Assert.False(SceneManager.CanLoad("Loading"));
         Assert.NotNull(GameObject.Find("LoadingRoot"));
     }
+
+    [Fact]
+    public void AFaultySceneInABundleLogsFileObjectAndFieldAndBuildsNothing()
+    {
+        byte[] bytes = new AssetBundleWriter("scenes/broken.ab")
+            .AddScene("scenes/broken.json", """
+                { "objects": [ { "name": "Root", "children": [ { "name": "Panel",
+                    "components": [ { "type": "TemplateProbe", "fields": { "speed": 1, "Sped": 2 } } ] } ] } ] }
+                """)
+            .ToArray();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+
+        StepUntil(SceneManager.LoadSceneAsync("broken", LoadSceneMode.Additive)!);
+
+        Assert.Contains(Errors(), e => e.Contains("scenes/broken.json: component 'TemplateProbe' on 'Root/Panel': unknown field 'Sped'"));
+        Assert.Null(GameObject.Find("Root"));
+        bundle.Unload(false);
+    }
 }
