@@ -23,9 +23,9 @@ namespace Vorn.Engine.Serialization;
 /// </summary>
 public sealed class ObjectDocument
 {
-    private readonly ObjectSpec[] _roots;
+    private readonly ObjectNode[] _roots;
 
-    private ObjectDocument(string fileName, ObjectSpec[] roots)
+    private ObjectDocument(string fileName, ObjectNode[] roots)
     {
         FileName = fileName;
         _roots = roots;
@@ -69,7 +69,7 @@ public sealed class ObjectDocument
     {
         var objects = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         var components = new Dictionary<string, Component>(StringComparer.Ordinal);
-        var made = new List<(ObjectSpec Spec, GameObject Go)>();
+        var made = new List<(ObjectNode Node, GameObject Go)>();
         var roots = new GameObject[_roots.Length];
         try
         {
@@ -82,28 +82,28 @@ public sealed class ObjectDocument
                     roots[i].Transform.SetParent(parent, worldPositionStays: false);
                 CreateChildren(_roots[i], roots[i], made);
             }
-            foreach ((ObjectSpec spec, GameObject go) in made)
+            foreach ((ObjectNode node, GameObject go) in made)
             {
-                go.Tag = spec.Tag;
-                if (spec.Id is not null)
-                    objects[spec.Id] = go;
+                go.Tag = node.Tag;
+                if (node.Id is not null)
+                    objects[node.Id] = go;
             }
-            var created = new List<(ComponentSpec Spec, Component Component, ObjectSpec Owner)>();
-            foreach ((ObjectSpec spec, GameObject go) in made)
+            var created = new List<(ComponentNode Node, Component Component, ObjectNode Owner)>();
+            foreach ((ObjectNode node, GameObject go) in made)
             {
-                foreach (ComponentSpec c in spec.Components)
+                foreach (ComponentNode c in node.Components)
                 {
-                    Component component = c.Type == typeof(Transform) ? go.Transform : Fail(spec, c, () => go.AddComponent(c.Type));
+                    Component component = c.Type == typeof(Transform) ? go.Transform : Attempt(node, c, () => go.AddComponent(c.Type));
                     if (c.Id is not null)
                         components[c.Id] = component;
-                    created.Add((c, component, spec));
+                    created.Add((c, component, node));
                 }
             }
             var reader = new ValueReader(objects, components, resolver ?? DefaultAssetResolver);
-            foreach ((ComponentSpec c, Component component, ObjectSpec owner) in created)
+            foreach ((ComponentNode c, Component component, ObjectNode owner) in created)
             {
                 foreach ((MemberSetter setter, JsonElement value) in c.Fields)
-                    Fail(owner, c, () => setter.Set(component, reader.Read(value, setter.Type)), setter.Name);
+                    Attempt(owner, c, () => setter.Set(component, reader.Read(value, setter.Type)), setter.Name);
             }
         }
         catch
@@ -117,19 +117,19 @@ public sealed class ObjectDocument
         return roots;
     }
 
-    private static void CreateChildren(ObjectSpec spec, GameObject go, List<(ObjectSpec, GameObject)> made)
+    private static void CreateChildren(ObjectNode node, GameObject go, List<(ObjectNode, GameObject)> made)
     {
-        foreach (ObjectSpec childSpec in spec.Children)
+        foreach (ObjectNode childNode in node.Children)
         {
-            var child = new GameObject(childSpec.Name);
+            var child = new GameObject(childNode.Name);
             child.Transform.SetParent(go.Transform, worldPositionStays: false);
-            child.SetActive(childSpec.Active);
-            made.Add((childSpec, child));
-            CreateChildren(childSpec, child, made);
+            child.SetActive(childNode.Active);
+            made.Add((childNode, child));
+            CreateChildren(childNode, child, made);
         }
     }
 
-    private T Fail<T>(ObjectSpec owner, ComponentSpec c, Func<T> action)
+    private T Attempt<T>(ObjectNode owner, ComponentNode c, Func<T> action)
     {
         try
         {
@@ -142,7 +142,7 @@ public sealed class ObjectDocument
         }
     }
 
-    private void Fail(ObjectSpec owner, ComponentSpec c, Action action, string field)
+    private void Attempt(ObjectNode owner, ComponentNode c, Action action, string field)
     {
         try
         {
@@ -155,7 +155,7 @@ public sealed class ObjectDocument
         }
     }
 
-    internal sealed class ObjectSpec
+    internal sealed class ObjectNode
     {
         public required string Name { get; init; }
         public string? Id { get; init; }
@@ -163,11 +163,11 @@ public sealed class ObjectDocument
         public string Tag { get; init; } = "Untagged";
         public string? ParentId { get; init; }
         public string Path { get; set; } = "";
-        public List<ObjectSpec> Children { get; } = [];
-        public List<ComponentSpec> Components { get; } = [];
+        public List<ObjectNode> Children { get; } = [];
+        public List<ComponentNode> Components { get; } = [];
     }
 
-    internal sealed class ComponentSpec
+    internal sealed class ComponentNode
     {
         public required string TypeName { get; init; }
         public string? Id { get; init; }
@@ -176,54 +176,54 @@ public sealed class ObjectDocument
         public List<(MemberSetter Setter, JsonElement Value)> Fields { get; } = [];
     }
 
-    /// <summary>Reads the JSON tree into specs, checking keys, ids, types and fields as it goes.</summary>
+    /// <summary>Reads the JSON tree into nodes, checking keys, ids, types and fields as it goes.</summary>
     private sealed class Parser(string fileName)
     {
         private static readonly string[] s_objectKeys = ["id", "name", "active", "tag", "parent", "components", "children"];
         private static readonly string[] s_componentKeys = ["type", "id", "fields"];
         private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, ObjectSpec> _objects = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ObjectNode> _objects = new(StringComparer.Ordinal);
 
         public ObjectDocument Run(JsonElement root)
         {
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
                 throw Error("expected an object with an \"objects\" list");
-            var top = new List<ObjectSpec>();
+            var top = new List<ObjectNode>();
             int index = 0;
             foreach (JsonElement item in list.EnumerateArray())
                 top.Add(ReadObject(item, $"objects[{index++}]", isTopLevel: true));
 
             // Objects that name a parent move under it, in file order; the rest are the roots.
-            var roots = new List<ObjectSpec>();
-            foreach (ObjectSpec spec in top)
+            var roots = new List<ObjectNode>();
+            foreach (ObjectNode node in top)
             {
-                if (spec.ParentId is null)
+                if (node.ParentId is null)
                 {
-                    roots.Add(spec);
+                    roots.Add(node);
                     continue;
                 }
-                if (!_objects.TryGetValue(spec.ParentId, out ObjectSpec? parent))
-                    throw Error($"object '{spec.Name}': parent '{spec.ParentId}' names no object of this file");
-                for (ObjectSpec? up = parent; up is not null; up = up.ParentId is null ? null : _objects.GetValueOrDefault(up.ParentId))
+                if (!_objects.TryGetValue(node.ParentId, out ObjectNode? parent))
+                    throw Error($"object '{node.Name}': parent '{node.ParentId}' names no object of this file");
+                for (ObjectNode? up = parent; up is not null; up = up.ParentId is null ? null : _objects.GetValueOrDefault(up.ParentId))
                 {
-                    if (up == spec || Contains(spec, up))
-                        throw Error($"object '{spec.Name}': parent '{spec.ParentId}' makes a cycle");
+                    if (up == node || Contains(node, up))
+                        throw Error($"object '{node.Name}': parent '{node.ParentId}' makes a cycle");
                 }
-                parent.Children.Add(spec);
+                parent.Children.Add(node);
             }
-            foreach (ObjectSpec r in roots)
+            foreach (ObjectNode r in roots)
                 Resolve(r, r.Name);
             return new ObjectDocument(fileName, roots.ToArray());
         }
 
-        private static bool Contains(ObjectSpec tree, ObjectSpec node) =>
+        private static bool Contains(ObjectNode tree, ObjectNode node) =>
             tree.Children.Any(c => c == node || Contains(c, node));
 
         // Types and fields are resolved once the tree is whole, so their errors can name the object's full path.
-        private void Resolve(ObjectSpec spec, string path)
+        private void Resolve(ObjectNode node, string path)
         {
-            spec.Path = path;
-            foreach (ComponentSpec c in spec.Components)
+            node.Path = path;
+            foreach (ComponentNode c in node.Components)
             {
                 string where = $"component '{c.TypeName}' on '{path}'";
                 c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{where}: {why}");
@@ -234,18 +234,18 @@ public sealed class ObjectDocument
                         c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{where}: unknown field '{p.Name}'"), p.Value));
                 }
             }
-            foreach (ObjectSpec child in spec.Children)
+            foreach (ObjectNode child in node.Children)
                 Resolve(child, path + "/" + child.Name);
         }
 
-        private ObjectSpec ReadObject(JsonElement e, string where, bool isTopLevel)
+        private ObjectNode ReadObject(JsonElement e, string where, bool isTopLevel)
         {
             if (e.ValueKind != JsonValueKind.Object)
                 throw Error($"{where}: expected an object");
             CheckKeys(e, s_objectKeys, where);
             string name = Text(e, "name", where) ?? "GameObject";
             where = $"object '{name}'";
-            var spec = new ObjectSpec
+            var node = new ObjectNode
             {
                 Name = name,
                 Id = Text(e, "id", where),
@@ -253,32 +253,32 @@ public sealed class ObjectDocument
                 Tag = Text(e, "tag", where) ?? "Untagged",
                 ParentId = Text(e, "parent", where),
             };
-            if (spec.ParentId is not null && !isTopLevel)
+            if (node.ParentId is not null && !isTopLevel)
                 throw Error($"{where}: \"parent\" is only for top-level objects (this one is nested in \"children\")");
-            if (spec.Id is not null)
+            if (node.Id is not null)
             {
-                if (!_ids.Add(spec.Id))
-                    throw Error($"{where}: the id '{spec.Id}' is used twice");
-                _objects[spec.Id] = spec;
+                if (!_ids.Add(node.Id))
+                    throw Error($"{where}: the id '{node.Id}' is used twice");
+                _objects[node.Id] = node;
             }
             if (e.TryGetProperty("components", out JsonElement comps))
             {
                 if (comps.ValueKind != JsonValueKind.Array)
                     throw Error($"{where}: \"components\" must be a list");
                 foreach (JsonElement c in comps.EnumerateArray())
-                    spec.Components.Add(ReadComponentHead(c, where));
+                    node.Components.Add(ReadComponentHead(c, where));
             }
             if (e.TryGetProperty("children", out JsonElement children))
             {
                 if (children.ValueKind != JsonValueKind.Array)
                     throw Error($"{where}: \"children\" must be a list");
                 foreach (JsonElement c in children.EnumerateArray())
-                    spec.Children.Add(ReadObject(c, $"a child of '{name}'", isTopLevel: false));
+                    node.Children.Add(ReadObject(c, $"a child of '{name}'", isTopLevel: false));
             }
-            return spec;
+            return node;
         }
 
-        private ComponentSpec ReadComponentHead(JsonElement c, string where)
+        private ComponentNode ReadComponentHead(JsonElement c, string where)
         {
             if (c.ValueKind != JsonValueKind.Object)
                 throw Error($"{where}: a component must be an object");
@@ -290,7 +290,7 @@ public sealed class ObjectDocument
             c.TryGetProperty("fields", out JsonElement fields);
             if (fields.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
                 throw Error($"{where}: component '{typeName}': \"fields\" must be an object");
-            return new ComponentSpec { TypeName = typeName, Id = id, RawFields = fields };
+            return new ComponentNode { TypeName = typeName, Id = id, RawFields = fields };
         }
 
         private void CheckKeys(JsonElement e, string[] allowed, string where)
