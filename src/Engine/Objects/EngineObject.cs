@@ -66,6 +66,22 @@ public abstract class EngineObject
     public static Component[] FindObjectsOfType(Type type, bool includeInactive = false) =>
         EngineRuntime.Current.FindComponents(type, includeInactive).ToArray();
 
+    /// <summary>
+    /// Makes a new scene object from an instantiable asset (an object template), under <paramref name="parent"/>
+    /// when given. Throws <see cref="NotSupportedException"/> for kinds that cannot be instantiated. Main thread.
+    /// </summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+            throw new ArgumentException($"Cannot instantiate the destroyed object '{original.Name}'.", nameof(original));
+        return original.CreateInstance(parent);
+    }
+
+    /// <summary>What <see cref="Instantiate"/> makes of this kind.</summary>
+    internal virtual EngineObject CreateInstance(Transform? parent) =>
+        throw new NotSupportedException($"{GetType().Name} '{Name}' cannot be instantiated.");
+
     /// <summary>Destroyed objects and null are equal; live objects are equal only to themselves.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

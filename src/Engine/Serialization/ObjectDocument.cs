@@ -1,0 +1,321 @@
+using System.Text.Json;
+using Vorn.Engine.Objects;
+
+namespace Vorn.Engine.Serialization;
+
+/// <summary>
+/// A hierarchy of scene objects in its serialised form, the form of both object templates and scenes. JSON,
+/// meant to be written by hand as well as by tools:
+/// <code>
+/// { "objects": [
+///     { "id": "root", "name": "Root", "active": true, "tag": "Untagged",
+///       "components": [
+///         { "type": "Transform", "fields": { "LocalPosition": [0, 1, 0] } },
+///         { "type": "Spinner", "id": "spin", "fields": { "Speed": 2.5, "Mode": "Fast", "Target": { "$ref": "panel" } } } ],
+///       "children": [ { "id": "panel", "name": "Panel" } ] },
+///     { "name": "Extra", "parent": "root" } ] }
+/// </code>
+/// Objects nest through "children" or name a parent's id with "parent"; ids are shared by objects and
+/// components and are unique in the file. Components are found by type name (simple or full), their public
+/// fields and properties by name (see <see cref="ValueReader"/> for the value forms). "Transform" sets the
+/// object's own transform; "RectTransform" replaces it. Types and fields are checked when the document is
+/// parsed, so a document that parses only fails to build on a bad value, a bad reference or a missing asset.
+/// </summary>
+public sealed class ObjectDocument
+{
+    private readonly ObjectNode[] _roots;
+
+    private ObjectDocument(string fileName, ObjectNode[] roots)
+    {
+        FileName = fileName;
+        _roots = roots;
+    }
+
+    /// <summary>The resolver used for asset references when none is passed (the shell sets it at start-up).</summary>
+    public static AssetResolver? DefaultAssetResolver { get; set; }
+
+    /// <summary>The name errors are reported under (the asset's name in its bundle, or a path).</summary>
+    public string FileName { get; }
+
+    /// <summary>How many top-level objects a build makes.</summary>
+    public int RootCount => _roots.Length;
+
+    /// <summary>Reads a document; throws <see cref="ObjectDocumentException"/> naming the file and the fault.</summary>
+    public static ObjectDocument Parse(string fileName, string json)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        ArgumentNullException.ThrowIfNull(json);
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new ObjectDocumentException($"{fileName}: not valid JSON: {e.Message}", e);
+        }
+        return new Parser(fileName).Run(root);
+    }
+
+    /// <summary>
+    /// Creates the objects in the active scene (under <paramref name="parent"/> when given) and returns the
+    /// top-level ones. Every component is created and given its values while the hierarchy is still inactive,
+    /// so their creation steps (which run when the objects become active, inside this call) see every value and
+    /// every in-file reference. On failure everything made so far is destroyed and
+    /// <see cref="ObjectDocumentException"/> is thrown. Main thread.
+    /// </summary>
+    public GameObject[] Instantiate(Transform? parent = null, AssetResolver? resolver = null)
+    {
+        var objects = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var components = new Dictionary<string, Component>(StringComparer.Ordinal);
+        var made = new List<(ObjectNode Node, GameObject Go)>();
+        var roots = new GameObject[_roots.Length];
+        try
+        {
+            for (int i = 0; i < _roots.Length; i++)
+            {
+                roots[i] = new GameObject(_roots[i].Name);
+                roots[i].SetActive(false);
+                made.Add((_roots[i], roots[i]));
+                if (parent is not null)
+                    roots[i].Transform.SetParent(parent, worldPositionStays: false);
+                CreateChildren(_roots[i], roots[i], made);
+            }
+            foreach ((ObjectNode node, GameObject go) in made)
+            {
+                go.Tag = node.Tag;
+                if (node.Id is not null)
+                    objects[node.Id] = go;
+            }
+            var created = new List<(ComponentNode Node, Component Component, ObjectNode Owner)>();
+            foreach ((ObjectNode node, GameObject go) in made)
+            {
+                foreach (ComponentNode c in node.Components)
+                {
+                    Component component = c.Type == typeof(Transform) ? go.Transform : Attempt(node, c, () => go.AddComponent(c.Type));
+                    if (c.Id is not null)
+                        components[c.Id] = component;
+                    created.Add((c, component, node));
+                }
+            }
+            var reader = new ValueReader(objects, components, resolver ?? DefaultAssetResolver);
+            foreach ((ComponentNode c, Component component, ObjectNode owner) in created)
+            {
+                foreach ((MemberSetter setter, JsonElement value) in c.Fields)
+                    Attempt(owner, c, () => setter.Set(component, reader.Read(value, setter.Type)), setter.Name);
+            }
+        }
+        catch
+        {
+            foreach (GameObject go in roots)
+                EngineObject.DestroyImmediate(go);
+            throw;
+        }
+        for (int i = 0; i < roots.Length; i++)
+            roots[i].SetActive(_roots[i].Active);
+        return roots;
+    }
+
+    private static void CreateChildren(ObjectNode node, GameObject go, List<(ObjectNode, GameObject)> made)
+    {
+        foreach (ObjectNode childNode in node.Children)
+        {
+            var child = new GameObject(childNode.Name);
+            child.Transform.SetParent(go.Transform, worldPositionStays: false);
+            child.SetActive(childNode.Active);
+            made.Add((childNode, child));
+            CreateChildren(childNode, child, made);
+        }
+    }
+
+    private T Attempt<T>(ObjectNode owner, ComponentNode c, Func<T> action)
+    {
+        try
+        {
+            return action();
+        }
+        catch (Exception e)
+        {
+            Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new ObjectDocumentException($"{FileName}: component '{c.TypeName}' on '{owner.Path}': could not be created: {cause.Message}", cause);
+        }
+    }
+
+    private void Attempt(ObjectNode owner, ComponentNode c, Action action, string field)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Exception cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            throw new ObjectDocumentException($"{FileName}: component '{c.TypeName}' on '{owner.Path}': field '{field}': {cause.Message}", cause);
+        }
+    }
+
+    internal sealed class ObjectNode
+    {
+        public required string Name { get; init; }
+        public string? Id { get; init; }
+        public bool Active { get; init; } = true;
+        public string Tag { get; init; } = "Untagged";
+        public string? ParentId { get; init; }
+        public string Path { get; set; } = "";
+        public List<ObjectNode> Children { get; } = [];
+        public List<ComponentNode> Components { get; } = [];
+    }
+
+    internal sealed class ComponentNode
+    {
+        public required string TypeName { get; init; }
+        public string? Id { get; init; }
+        public JsonElement RawFields { get; init; }
+        public Type Type { get; set; } = typeof(Transform);
+        public List<(MemberSetter Setter, JsonElement Value)> Fields { get; } = [];
+    }
+
+    /// <summary>Reads the JSON tree into nodes, checking keys, ids, types and fields as it goes.</summary>
+    private sealed class Parser(string fileName)
+    {
+        private static readonly string[] s_objectKeys = ["id", "name", "active", "tag", "parent", "components", "children"];
+        private static readonly string[] s_componentKeys = ["type", "id", "fields"];
+        private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, ObjectNode> _objects = new(StringComparer.Ordinal);
+
+        public ObjectDocument Run(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+                throw Error("expected an object with an \"objects\" list");
+            var top = new List<ObjectNode>();
+            int index = 0;
+            foreach (JsonElement item in list.EnumerateArray())
+                top.Add(ReadObject(item, $"objects[{index++}]", isTopLevel: true));
+
+            // Objects that name a parent move under it, in file order; the rest are the roots.
+            var roots = new List<ObjectNode>();
+            foreach (ObjectNode node in top)
+            {
+                if (node.ParentId is null)
+                {
+                    roots.Add(node);
+                    continue;
+                }
+                if (!_objects.TryGetValue(node.ParentId, out ObjectNode? parent))
+                    throw Error($"object '{node.Name}': parent '{node.ParentId}' names no object of this file");
+                for (ObjectNode? up = parent; up is not null; up = up.ParentId is null ? null : _objects.GetValueOrDefault(up.ParentId))
+                {
+                    if (up == node || Contains(node, up))
+                        throw Error($"object '{node.Name}': parent '{node.ParentId}' makes a cycle");
+                }
+                parent.Children.Add(node);
+            }
+            foreach (ObjectNode r in roots)
+                Resolve(r, r.Name);
+            return new ObjectDocument(fileName, roots.ToArray());
+        }
+
+        private static bool Contains(ObjectNode tree, ObjectNode node) =>
+            tree.Children.Any(c => c == node || Contains(c, node));
+
+        // Types and fields are resolved once the tree is whole, so their errors can name the object's full path.
+        private void Resolve(ObjectNode node, string path)
+        {
+            node.Path = path;
+            foreach (ComponentNode c in node.Components)
+            {
+                string where = $"component '{c.TypeName}' on '{path}'";
+                c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{where}: {why}");
+                MemberSetters setters = MemberSetters.For(c.Type);
+                if (c.RawFields.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (JsonProperty p in c.RawFields.EnumerateObject())
+                        c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{where}: unknown field '{p.Name}'"), p.Value));
+                }
+            }
+            foreach (ObjectNode child in node.Children)
+                Resolve(child, path + "/" + child.Name);
+        }
+
+        private ObjectNode ReadObject(JsonElement e, string where, bool isTopLevel)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+                throw Error($"{where}: expected an object");
+            CheckKeys(e, s_objectKeys, where);
+            string name = Text(e, "name", where) ?? "GameObject";
+            where = $"object '{name}'";
+            var node = new ObjectNode
+            {
+                Name = name,
+                Id = Text(e, "id", where),
+                Active = Bool(e, "active", where) ?? true,
+                Tag = Text(e, "tag", where) ?? "Untagged",
+                ParentId = Text(e, "parent", where),
+            };
+            if (node.ParentId is not null && !isTopLevel)
+                throw Error($"{where}: \"parent\" is only for top-level objects (this one is nested in \"children\")");
+            if (node.Id is not null)
+            {
+                if (!_ids.Add(node.Id))
+                    throw Error($"{where}: the id '{node.Id}' is used twice");
+                _objects[node.Id] = node;
+            }
+            if (e.TryGetProperty("components", out JsonElement comps))
+            {
+                if (comps.ValueKind != JsonValueKind.Array)
+                    throw Error($"{where}: \"components\" must be a list");
+                foreach (JsonElement c in comps.EnumerateArray())
+                    node.Components.Add(ReadComponentHead(c, where));
+            }
+            if (e.TryGetProperty("children", out JsonElement children))
+            {
+                if (children.ValueKind != JsonValueKind.Array)
+                    throw Error($"{where}: \"children\" must be a list");
+                foreach (JsonElement c in children.EnumerateArray())
+                    node.Children.Add(ReadObject(c, $"a child of '{name}'", isTopLevel: false));
+            }
+            return node;
+        }
+
+        private ComponentNode ReadComponentHead(JsonElement c, string where)
+        {
+            if (c.ValueKind != JsonValueKind.Object)
+                throw Error($"{where}: a component must be an object");
+            CheckKeys(c, s_componentKeys, where + ", a component");
+            string typeName = Text(c, "type", where) ?? throw Error($"{where}: a component has no \"type\"");
+            string? id = Text(c, "id", where);
+            if (id is not null && !_ids.Add(id))
+                throw Error($"{where}: the id '{id}' is used twice");
+            c.TryGetProperty("fields", out JsonElement fields);
+            if (fields.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined))
+                throw Error($"{where}: component '{typeName}': \"fields\" must be an object");
+            return new ComponentNode { TypeName = typeName, Id = id, RawFields = fields };
+        }
+
+        private void CheckKeys(JsonElement e, string[] allowed, string where)
+        {
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                if (!allowed.Contains(p.Name))
+                    throw Error($"{where}: unknown key '{p.Name}' (expected one of {string.Join(", ", allowed)})");
+            }
+        }
+
+        private string? Text(JsonElement e, string key, string where)
+        {
+            if (!e.TryGetProperty(key, out JsonElement v) || v.ValueKind == JsonValueKind.Null)
+                return null;
+            return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Error($"{where}: \"{key}\" must be a text");
+        }
+
+        private bool? Bool(JsonElement e, string key, string where)
+        {
+            if (!e.TryGetProperty(key, out JsonElement v))
+                return null;
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Error($"{where}: \"{key}\" must be true or false");
+        }
+
+        private ObjectDocumentException Error(string message) => new($"{fileName}: {message}");
+    }
+}

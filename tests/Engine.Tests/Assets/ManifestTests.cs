@@ -1,0 +1,73 @@
+using Vorn.Engine.Assets;
+
+namespace Vorn.Engine.Tests.Assets;
+
+public sealed class ManifestTests
+{
+    private static readonly Hash128 TexHash = new(0x01234567, 0x89abcdef, 0xdeadbeef, 0x00000001);
+
+    [Fact]
+    public void DependenciesVariantsAndHashesSurviveTheManifestBundle()
+    {
+        using var engine = new TestEngine();
+        var manifest = new AssetBundleManifest([
+            new AssetBundleInfo("city.ab", Hash128.Compute("city"u8), ["ui.ab", "tex.hd"]),
+            new AssetBundleInfo("ui.ab", Hash128.Compute("ui"u8), ["common.ab"]),
+            new AssetBundleInfo("common.ab", Hash128.Compute("common"u8), ["ui.ab"]),
+            new AssetBundleInfo("tex.hd", TexHash, [], "hd"),
+            new AssetBundleInfo("tex.sd", Hash128.Compute("sd"u8), [], "sd"),
+        ]);
+        byte[] bytes = new AssetBundleWriter("StreamingAssets").AddManifest(manifest).ToArray();
+
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+        AssetBundleManifest read = bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        bundle.Unload(false);
+
+        Assert.Equal(["city.ab", "ui.ab", "common.ab", "tex.hd", "tex.sd"], read.GetAllAssetBundles());
+        Assert.Equal(["ui.ab", "tex.hd"], read.GetDirectDependencies("city.ab"));
+        // Nearer first, each once, never the bundle itself even through a cycle.
+        Assert.Equal(["ui.ab", "tex.hd", "common.ab"], read.GetAllDependencies("city.ab"));
+        Assert.Equal(["common.ab"], read.GetAllDependencies("ui.ab"));
+        Assert.Empty(read.GetAllDependencies("unknown.ab"));
+        Assert.Equal(["tex.hd", "tex.sd"], read.GetAllAssetBundlesWithVariant());
+        Assert.Equal(TexHash, read.GetAssetBundleHash("tex.hd"));
+        Assert.Equal(manifest.GetAssetBundleHash("city.ab"), read.GetAssetBundleHash("city.ab"));
+        Assert.False(read.GetAssetBundleHash("unknown.ab").IsValid);
+    }
+
+    [Fact]
+    public void HashTextIs32HexDigitsWordByWord()
+    {
+        Assert.Equal("0123456789abcdefdeadbeef00000001", TexHash.ToString());
+        Assert.Equal(TexHash, Hash128.Parse("0123456789ABCDEFDEADBEEF00000001"));
+        Assert.Equal(0xdeadbeef, TexHash.Word2);
+        Hash128 md5 = Hash128.Compute("abc"u8);
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", md5.ToString());
+        Assert.Equal(md5, Hash128.Parse(md5.ToString()));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0123456789abcdef")]
+    [InlineData("0123456789abcdefdeadbeef0000000g")]
+    [InlineData("0123456789abcdefdeadbeef000000011")]
+    public void BadHashTextIsRefused(string text)
+    {
+        Assert.False(Hash128.TryParse(text, out _));
+        Assert.Throws<FormatException>(() => Hash128.Parse(text));
+    }
+
+    [Fact]
+    public void DamagedManifestJsonFailsTheLoadWithAReason()
+    {
+        using var engine = new TestEngine();
+        byte[] bytes = new AssetBundleWriter("StreamingAssets")
+            .Add("AssetBundleManifest", AssetKind.Manifest, """{"bundles":[{"name":"a.ab","hash":"xyz"}]}"""u8.ToArray())
+            .ToArray();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+
+        Assert.Null(bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
+        Assert.Contains(engine.Captured.Messages(Logging.LogLevel.Error), e => e.Contains("bad hash 'xyz'"));
+        bundle.Unload(false);
+    }
+}
