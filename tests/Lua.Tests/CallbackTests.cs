@@ -146,6 +146,20 @@ public sealed class CallbackTests : IDisposable
     }
 
     [Fact]
+    public void Unbounded_recursion_through_CSharp_ends_in_a_Lua_error_not_a_crash()
+    {
+        _lua.RegisterFunction("again", context =>
+        {
+            using LuaFunction function = context.CheckFunction(1);
+            function.Call(function);
+            return 0;
+        });
+        var failure = Assert.Throws<LuaException>(() => _lua.DoString("local function f(self) again(self) end f(f)"));
+        Assert.Contains("stack overflow", failure.Message);
+        Assert.Equal([1L], _lua.DoString("return 1"));
+    }
+
+    [Fact]
     public void Callbacks_run_on_the_calling_coroutine()
     {
         _lua.RegisterFunction("twice", context =>
