@@ -144,7 +144,10 @@ internal static unsafe class LuaStack
             case TBoolean:
                 return lua_toboolean(L, idx) != 0;
             case TNumber:
-                return lua_isinteger(L, idx) != 0 ? lua_tointegerx(L, idx, null) : lua_tonumberx(L, idx, null);
+                // Boxed apart: a conditional of long and double would widen the integer to double.
+                if (lua_isinteger(L, idx) != 0)
+                    return lua_tointegerx(L, idx, null);
+                return lua_tonumberx(L, idx, null);
             case TString:
                 return ReadString(L, idx);
             case TLightUserData:
