@@ -1,0 +1,343 @@
+/*
+ * Managed code must never be unwound by a Lua error (longjmp) and a managed exception must never reach Lua.
+ * So managed code only calls the Lua API functions that cannot raise, and everything that can raise goes
+ * through the functions here: either run under lua_pcall (returning the status, the error object left on the
+ * stack), or, for callbacks, raised by the trampoline after the managed frame has returned.
+ *
+ * "Can raise" includes every call that allocates with a collector step (pushing strings, creating tables or
+ * closures): in Lua 5.3 such a step may run a script's __gc metamethod and propagate its error.
+ */
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+#include <string.h>
+
+#define VORN_API __attribute__((visibility("default")))
+
+_Static_assert(LUA_REGISTRYINDEX == -1001000, "the managed side assumes LUAI_MAXSTACK == 1000000");
+
+/* A managed callback: returns the number of results it pushed, or -1 with the error object on top. */
+typedef int (*vorn_managed_fn)(lua_State *L, void *handle);
+/* Called when Lua collects a closure made by vorn_pushcallback, so the managed side frees its handle. */
+typedef void (*vorn_release_fn)(void *handle);
+
+static vorn_managed_fn s_dispatch;
+static vorn_release_fn s_release;
+
+VORN_API void vorn_init(vorn_managed_fn dispatch, vorn_release_fn release)
+{
+    s_dispatch = dispatch;
+    s_release = release;
+}
+
+static int trampoline(lua_State *L)
+{
+    void **slot = (void **)lua_touserdata(L, lua_upvalueindex(1));
+    int n = *slot ? s_dispatch(L, *slot) : (lua_pushliteral(L, "callback released"), -1);
+    if (n >= 0)
+        return n;
+    /* The managed frame is gone; now it is safe to raise. Strings get the caller's position, as luaL_error. */
+    if (lua_type(L, -1) == LUA_TSTRING) {
+        luaL_where(L, 1);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+static int handle_gc(lua_State *L)
+{
+    void **slot = (void **)lua_touserdata(L, 1);
+    if (*slot) {
+        void *handle = *slot;
+        *slot = NULL;
+        s_release(handle);
+    }
+    return 0;
+}
+
+static const char HANDLE_META[] = "vorn.callback";
+
+static int p_pushcallback(lua_State *L)
+{
+    void *handle = lua_touserdata(L, 1);
+    void **slot = (void **)lua_newuserdata(L, sizeof(void *));
+    /* Adopted only once nothing can fail any more, so a failed push never frees the handle twice. */
+    *slot = NULL;
+    if (luaL_newmetatable(L, HANDLE_META)) {
+        lua_pushcfunction(L, handle_gc);
+        lua_setfield(L, -2, "__gc");
+        lua_pushboolean(L, 0);
+        lua_setfield(L, -2, "__metatable");
+    }
+    lua_setmetatable(L, -2);
+    lua_pushcclosure(L, trampoline, 1);
+    *slot = handle;
+    return 1;
+}
+
+/* Pushes a Lua function that calls the managed dispatcher with handle. On failure handle is not adopted. */
+VORN_API int vorn_pushcallback(lua_State *L, void *handle)
+{
+    lua_pushcfunction(L, p_pushcallback);
+    lua_pushlightuserdata(L, handle);
+    return lua_pcall(L, 1, 1, 0);
+}
+
+/* ---- protected stack operations: each returns a lua_pcall status ---- */
+
+static int p_pushlstring(lua_State *L)
+{
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 1), (size_t)lua_tointeger(L, 2));
+    return 1;
+}
+
+VORN_API int vorn_pushlstring(lua_State *L, const char *s, size_t len)
+{
+    lua_pushcfunction(L, p_pushlstring);
+    lua_pushlightuserdata(L, (void *)s);
+    lua_pushinteger(L, (lua_Integer)len);
+    return lua_pcall(L, 2, 1, 0);
+}
+
+static int p_newtable(lua_State *L)
+{
+    lua_createtable(L, (int)lua_tointeger(L, 1), (int)lua_tointeger(L, 2));
+    return 1;
+}
+
+VORN_API int vorn_newtable(lua_State *L, int narr, int nrec)
+{
+    lua_pushcfunction(L, p_newtable);
+    lua_pushinteger(L, narr);
+    lua_pushinteger(L, nrec);
+    return lua_pcall(L, 2, 1, 0);
+}
+
+static int p_gettable(lua_State *L)
+{
+    lua_gettable(L, 1);
+    return 1;
+}
+
+/* [.. key] -> [.. value]; t at idx. Metamethods apply. */
+VORN_API int vorn_gettable(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_gettable);
+    lua_pushvalue(L, idx);
+    lua_rotate(L, -3, 2);
+    return lua_pcall(L, 2, 1, 0);
+}
+
+static int p_settable(lua_State *L)
+{
+    lua_settable(L, 1);
+    return 0;
+}
+
+/* [.. key value] -> [..]; t at idx. Metamethods apply. */
+VORN_API int vorn_settable(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_settable);
+    lua_pushvalue(L, idx);
+    lua_rotate(L, -4, 2);
+    return lua_pcall(L, 3, 0, 0);
+}
+
+static int p_getfield(lua_State *L)
+{
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 2), (size_t)lua_tointeger(L, 3));
+    lua_gettable(L, 1);
+    return 1;
+}
+
+/* [..] -> [.. t[k]]; t at idx. */
+VORN_API int vorn_getfield(lua_State *L, int idx, const char *k, size_t len)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_getfield);
+    lua_pushvalue(L, idx);
+    lua_pushlightuserdata(L, (void *)k);
+    lua_pushinteger(L, (lua_Integer)len);
+    return lua_pcall(L, 3, 1, 0);
+}
+
+static int p_setfield(lua_State *L)
+{
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 3), (size_t)lua_tointeger(L, 4));
+    lua_pushvalue(L, 2);
+    lua_settable(L, 1);
+    return 0;
+}
+
+/* [.. value] -> [..]; t at idx. */
+VORN_API int vorn_setfield(lua_State *L, int idx, const char *k, size_t len)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_setfield);
+    lua_pushvalue(L, idx);
+    lua_rotate(L, -3, 2);
+    lua_pushlightuserdata(L, (void *)k);
+    lua_pushinteger(L, (lua_Integer)len);
+    return lua_pcall(L, 4, 0, 0);
+}
+
+static int p_tolstring(lua_State *L)
+{
+    luaL_tolstring(L, 1, NULL);
+    return 1;
+}
+
+/* [..] -> [.. tostring(value at idx)], as the Lua function tostring (honours __tostring). */
+VORN_API int vorn_tostring(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_tolstring);
+    lua_pushvalue(L, idx);
+    return lua_pcall(L, 1, 1, 0);
+}
+
+static int p_ref(lua_State *L)
+{
+    lua_pushvalue(L, 1);
+    lua_pushinteger(L, luaL_ref(L, LUA_REGISTRYINDEX));
+    return 1;
+}
+
+/* Pops the value on top and stores it in the registry; *ref receives the reference (LUA_REFNIL for nil). */
+VORN_API int vorn_ref(lua_State *L, int *ref)
+{
+    lua_pushcfunction(L, p_ref);
+    lua_rotate(L, -2, 1);
+    int status = lua_pcall(L, 1, 1, 0);
+    if (status == LUA_OK) {
+        *ref = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+    }
+    return status;
+}
+
+static int p_unref(lua_State *L)
+{
+    luaL_unref(L, LUA_REGISTRYINDEX, (int)lua_tointeger(L, 1));
+    return 0;
+}
+
+VORN_API int vorn_unref(lua_State *L, int ref)
+{
+    lua_pushcfunction(L, p_unref);
+    lua_pushinteger(L, ref);
+    return lua_pcall(L, 1, 0, 0);
+}
+
+static int p_gc(lua_State *L)
+{
+    lua_pushinteger(L, lua_gc(L, (int)lua_tointeger(L, 1), (int)lua_tointeger(L, 2)));
+    return 1;
+}
+
+/* lua_gc under protection: a full collection runs finalizers, whose errors propagate. */
+VORN_API int vorn_gc(lua_State *L, int what, int data, int *result)
+{
+    lua_pushcfunction(L, p_gc);
+    lua_pushinteger(L, what);
+    lua_pushinteger(L, data);
+    int status = lua_pcall(L, 2, 1, 0);
+    if (status == LUA_OK) {
+        *result = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+    }
+    return status;
+}
+
+/* ---- loading and calling ---- */
+
+/* Adds the traceback to the error, as the stand-alone interpreter's message handler does. */
+static int msghandler(lua_State *L)
+{
+    const char *msg = lua_tostring(L, 1);
+    if (msg == NULL) {
+        if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
+            return 1;
+        msg = lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+    }
+    luaL_traceback(L, L, msg, 1);
+    return 1;
+}
+
+/* [.. f args] -> [.. results] or [.. error-with-traceback]. */
+VORN_API int vorn_pcall(lua_State *L, int nargs, int nresults)
+{
+    int base = lua_gettop(L) - nargs;
+    lua_pushcfunction(L, msghandler);
+    lua_insert(L, base);
+    int status = lua_pcall(L, nargs, nresults, base);
+    lua_remove(L, base);
+    return status;
+}
+
+/* Text chunks only: malformed binary chunks can crash the virtual machine. */
+VORN_API int vorn_load(lua_State *L, const char *buf, size_t len, const char *name)
+{
+    return luaL_loadbufferx(L, buf, len, name, "t");
+}
+
+static int p_openlibs(lua_State *L)
+{
+    /* Before the package library opens, so LUA_PATH_5_3 / LUA_CPATH_5_3 are ignored. */
+    lua_pushboolean(L, 1);
+    lua_setfield(L, LUA_REGISTRYINDEX, "LUA_NOENV");
+    luaL_openlibs(L);
+    return 0;
+}
+
+VORN_API int vorn_openlibs(lua_State *L)
+{
+    lua_pushcfunction(L, p_openlibs);
+    return lua_pcall(L, 0, 0, 0);
+}
+
+static int p_addsearcher(lua_State *L)
+{
+    /* package.searchers[1] is the preload searcher; ours goes right after it, before the file searchers. */
+    lua_getglobal(L, "package");
+    lua_getfield(L, -1, "searchers");
+    lua_Integer n = (lua_Integer)lua_rawlen(L, -1);
+    for (lua_Integer i = n; i >= 2; i--) {
+        lua_rawgeti(L, -1, i);
+        lua_rawseti(L, -2, i + 1);
+    }
+    lua_pushvalue(L, 1);
+    lua_rawseti(L, -2, 2);
+    return 0;
+}
+
+/* [.. searcher] -> [..] */
+VORN_API int vorn_addsearcher(lua_State *L)
+{
+    lua_pushcfunction(L, p_addsearcher);
+    lua_rotate(L, -2, 1);
+    return lua_pcall(L, 1, 0, 0);
+}
+
+static int p_preload(lua_State *L)
+{
+    lua_getglobal(L, "package");
+    lua_getfield(L, -1, "preload");
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 1), (size_t)lua_tointeger(L, 2));
+    lua_pushcfunction(L, (lua_CFunction)lua_touserdata(L, 3));
+    lua_settable(L, -3);
+    return 0;
+}
+
+/* package.preload[name] = open, a C function such as a module's luaopen_* entry. */
+VORN_API int vorn_preload(lua_State *L, const char *name, size_t len, lua_CFunction open)
+{
+    lua_pushcfunction(L, p_preload);
+    lua_pushlightuserdata(L, (void *)name);
+    lua_pushinteger(L, (lua_Integer)len);
+    lua_pushlightuserdata(L, (void *)open);
+    return lua_pcall(L, 3, 0, 0);
+}

@@ -1,0 +1,57 @@
+using Vorn.Engine.Logging;
+using Vorn.Lua.Interop;
+using static Vorn.Lua.Interop.LuaApi;
+
+namespace Vorn.Lua;
+
+/// <summary>
+/// A handle to a Lua function. Calls run under lua_pcall with a message handler that adds the Lua traceback.
+/// Main thread only.
+/// </summary>
+public sealed class LuaFunction : LuaRef
+{
+    internal LuaFunction(LuaEnv env, int reference)
+        : base(env, reference)
+    {
+    }
+
+    /// <summary>Calls the function; returns all its results. A Lua error (or a C# failure inside a nested
+    /// callback) is thrown as a <see cref="LuaException"/> carrying the message and the Lua traceback.</summary>
+    public object?[] Call(params ReadOnlySpan<object?> args)
+    {
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.Reserve(L, args.Length + 4);
+            foreach (object? arg in args)
+                LuaStack.Push(Env, L, arg);
+            LuaStack.Check(L, Bridge.vorn_pcall(L, args.Length, MultRet));
+            return LuaStack.ReadResults(Env, L, top + 1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Like <see cref="Call"/>, but a failure is logged as an error (message and traceback) and
+    /// reported by returning false with no results.</summary>
+    public bool TryCall(out object?[] results, params ReadOnlySpan<object?> args)
+    {
+        try
+        {
+            results = Call(args);
+            return true;
+        }
+        catch (LuaException exception)
+        {
+            Log.Error(exception.LuaStackTrace is null
+                ? exception.Message
+                : exception.Message + "\n" + exception.LuaStackTrace);
+            results = [];
+            return false;
+        }
+    }
+}

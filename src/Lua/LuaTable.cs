@@ -1,0 +1,193 @@
+using Vorn.Lua.Interop;
+using static Vorn.Lua.Interop.LuaApi;
+
+namespace Vorn.Lua;
+
+/// <summary>
+/// A handle to a Lua table. Reads and writes honour metamethods (__index, __newindex) and run protected: a
+/// failing metamethod surfaces as a <see cref="LuaException"/>. Values read are converted as <see
+/// cref="LuaEnv.GetGlobal"/> describes. Main thread only.
+/// </summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaEnv env, int reference)
+        : base(env, reference)
+    {
+    }
+
+    /// <summary>The field <paramref name="key"/>, or null when it is nil.</summary>
+    public object? Get(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.GetField(L, -1, key);
+            return LuaStack.ToObject(Env, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The element at <paramref name="index"/>, or null when it is nil.</summary>
+    public object? Get(long index)
+    {
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.Reserve(L, 5);
+            lua_pushinteger(L, index);
+            LuaStack.Check(L, Bridge.vorn_gettable(L, -2));
+            return LuaStack.ToObject(Env, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The field <paramref name="key"/> as bytes when it is a string, otherwise null.</summary>
+    public byte[]? GetBytes(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.GetField(L, -1, key);
+            return lua_type(L, -1) == TString ? LuaStack.ReadBytes(L, -1) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The value at a dotted path below this table ("a.b.c"); null when any step is nil.</summary>
+    public object? GetInPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            foreach (string part in path.Split('.'))
+            {
+                if (lua_type(L, -1) == TNil)
+                    return null;
+                LuaStack.GetField(L, -1, part);
+            }
+            return LuaStack.ToObject(Env, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets the field <paramref name="key"/>; null stores nil (removes it).</summary>
+    public void Set(string key, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.Push(Env, L, value);
+            LuaStack.SetField(L, -2, key);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Sets the element at <paramref name="index"/>.</summary>
+    public void Set(long index, object? value)
+    {
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.Reserve(L, 6);
+            lua_pushinteger(L, index);
+            LuaStack.Push(Env, L, value);
+            LuaStack.Check(L, Bridge.vorn_settable(L, -3));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The border of the array part, as the # operator without __len.</summary>
+    public long Length
+    {
+        get
+        {
+            nint L = Env.State;
+            int top = lua_gettop(L);
+            try
+            {
+                Push(Env, L);
+                return (long)lua_rawlen(L, -1);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    /// <summary>Sets (or with null removes) this table's metatable.</summary>
+    public void SetMetatable(LuaTable? metatable)
+    {
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            if (metatable is null)
+            {
+                LuaStack.Reserve(L, 1);
+                lua_pushnil(L);
+            }
+            else
+            {
+                metatable.Push(Env, L);
+            }
+            lua_setmetatable(L, -2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>This table's metatable, or null.</summary>
+    public LuaTable? GetMetatable()
+    {
+        nint L = Env.State;
+        int top = lua_gettop(L);
+        try
+        {
+            Push(Env, L);
+            LuaStack.Reserve(L, 1);
+            return lua_getmetatable(L, -1) != 0 ? new LuaTable(Env, LuaStack.MakeRef(L, -1)) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Vorn.Lua;
+
+/// <summary>The basic Lua types, with the C API's numbering; <see cref="None"/> for a missing argument.</summary>
+public enum LuaType
+{
+    None = -1,
+    Nil = 0,
+    Boolean = 1,
+    LightUserData = 2,
+    Number = 3,
+    String = 4,
+    Table = 5,
+    Function = 6,
+    UserData = 7,
+    Thread = 8,
+}
