@@ -440,6 +440,10 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
         lua_pushnil(L);
         while (lua_next(L, idx)) {
             check_struct_value(L, -1, f);
+            /* The receiver files each item under its key field, so an item without one is lost. */
+            if (lua_getfield(L, -1, f->key->name) == LUA_TNIL)
+                luaL_error(L, "sproto encode: .%s item without its key .%s", f->name, f->key->name);
+            lua_pop(L, 1);
             size_t s = wb_open_chunk(L, b);
             encode_struct(L, b, f->st, lua_gettop(L), depth + 1);
             wb_close_chunk(b, s);
