@@ -451,15 +451,14 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
         }
         return;
     }
-    lua_Integer n = 0;
-    while (lua_geti(L, idx, n + 1) != LUA_TNIL) { lua_pop(L, 1); n++; }
-    lua_pop(L, 1);
+    /* Raw length and raw reads: an __index that never answers nil must not make the count endless. */
+    lua_Integer n = (lua_Integer)lua_rawlen(L, idx);
     if (n == 0) return;
     switch (f->type) {
     case T_INTEGER: {
         int wide = 0;
         for (lua_Integer i = 1; i <= n; i++) {
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             int64_t v = to_integer(L, -1, f);
             if (v < INT32_MIN || v > INT32_MAX) wide = 1;
             lua_pop(L, 1);
@@ -468,7 +467,7 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
         wb_put(L, b, &w, 1);
         for (lua_Integer i = 1; i <= n; i++) {
             uint8_t tmp[8];
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             int64_t v = to_integer(L, -1, f);
             lua_pop(L, 1);
             if (wide) wr64(tmp, (uint64_t)v); else wr32(tmp, (uint32_t)(int32_t)v);
@@ -478,7 +477,7 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
     }
     case T_BOOLEAN:
         for (lua_Integer i = 1; i <= n; i++) {
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             if (lua_type(L, -1) != LUA_TBOOLEAN) luaL_error(L, "sproto encode: .%s should be booleans", f->name);
             uint8_t v = (uint8_t)lua_toboolean(L, -1);
             lua_pop(L, 1);
@@ -489,7 +488,7 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
         uint8_t w = 8;
         wb_put(L, b, &w, 1);
         for (lua_Integer i = 1; i <= n; i++) {
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             int isnum;
             lua_Number x = lua_tonumberx(L, -1, &isnum);
             if (!isnum) luaL_error(L, "sproto encode: .%s should be numbers", f->name);
@@ -500,14 +499,14 @@ static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f,
     }
     case T_STRING:
         for (lua_Integer i = 1; i <= n; i++) {
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             put_string(L, b, lua_gettop(L), f, 1);
             lua_pop(L, 1);
         }
         break;
     default:
         for (lua_Integer i = 1; i <= n; i++) {
-            lua_geti(L, idx, i);
+            lua_rawgeti(L, idx, i);
             check_struct_value(L, -1, f);
             size_t s = wb_open_chunk(L, b);
             encode_struct(L, b, f->st, lua_gettop(L), depth + 1);

@@ -210,6 +210,11 @@ test("empty arrays are sent (and come back empty); nil fields are left out", fun
 	eq(t, { ints = {}, strs = {}, items = {}, doubles = {} })
 end)
 
+test("arrays are read raw, so an __index that answers every index cannot loop", function()
+	local endless = setmetatable({}, { __index = function() return 1 end })
+	eq(full:decode("All", full:encode("All", { ints = endless })), { ints = {} })
+end)
+
 test("fields a newer schema added are skipped by an older one", function()
 	local new = sproto.parse(".T { a 0 : integer  extra 1 : string  more 2 : *integer  c 5 : integer }")
 	local old = sproto.parse(".T { a 0 : integer  c 5 : integer }")
