@@ -5,12 +5,13 @@ namespace Vorn.Lua.Tests;
 /// <summary>
 /// Runs every lua/*.lua file in a fresh environment. A file prints one line per check, "ok N - text" or
 /// "not ok N - text"; it fails on any "not ok", on a Lua error, or when it prints no "ok" at all. Files can
-/// require each other by module name (the folder is on package.path) and the project's own C modules
+/// require each other by module name (the folder is on package.path, with the Lua halves of the C modules) and the project's own C modules
 /// ("sproto.core", "crypt", "rapidjson") once libvornluamods.so exports them.
 /// </summary>
 public sealed class LuaScriptTests
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "lua");
+    private static readonly string LuaLibrary = Path.Combine(AppContext.BaseDirectory, "lualib");
     private static readonly string ModuleLibrary = Path.Combine(AppContext.BaseDirectory, "libvornluamods.so");
     private static readonly string[] ProjectModules = ["sproto.core", "crypt", "rapidjson"];
 
@@ -40,7 +41,7 @@ public sealed class LuaScriptTests
             return 0;
         });
         using var package = (LuaTable)lua.GetGlobal("package")!;
-        package.Set("path", Path.Combine(Folder, "?.lua") + ";" + package.Get("path"));
+        package.Set("path", Path.Combine(Folder, "?.lua") + ";" + Path.Combine(LuaLibrary, "?.lua") + ";" + package.Get("path"));
         if (File.Exists(ModuleLibrary))
         {
             foreach (string module in ProjectModules)
