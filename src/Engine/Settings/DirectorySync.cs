@@ -8,13 +8,15 @@ namespace Vorn.Engine.Settings;
 /// </summary>
 internal static class DirectorySync
 {
-    private const int ReadOnly = 0;
+    // O_RDONLY | O_CLOEXEC (the same numbers on every Linux architecture .NET runs on): a process started
+    // meanwhile must not inherit the handle.
+    private const int ReadOnlyCloseOnExec = 0x80000;
 
     public static void Flush(string directory)
     {
         if (!OperatingSystem.IsLinux())
             return;
-        int fd = Open(directory, ReadOnly);
+        int fd = Open(directory, ReadOnlyCloseOnExec);
         // Not fatal: the file itself is whole and flushed; only the rename's durability is at stake.
         if (fd < 0)
             return;
