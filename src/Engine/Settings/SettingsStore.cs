@@ -169,7 +169,7 @@ public sealed class SettingsStore
         }
     }
 
-    // Malformed content anywhere makes the whole file suspect: it is kept aside whole rather than half-used and
+    // Malformed content anywhere makes the whole file untrustworthy: it is kept aside whole rather than half-used and
     // then overwritten by the next change.
     private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
     {
