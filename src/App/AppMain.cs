@@ -28,12 +28,7 @@ public static class AppMain
         }
 
         Log.AddSink(new ConsoleLogSink());
-        Application.Configure(new ApplicationSetup
-        {
-            Platform = PlatformKind.Desktop,
-            PackagePath = options.PackageDir,
-            PersistentDataPath = options.DataDir,
-        });
+        Application.Configure(ApplicationSetup.ForDesktop(options.PackageDir, options.DataDir));
         GameLoop.Reset();
         PlaceholderScene.Register();
         SceneManager.LoadScene(PlaceholderScene.Name);

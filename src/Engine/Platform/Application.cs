@@ -11,9 +11,17 @@ public static class Application
 {
     private static ApplicationSetup s_setup = ApplicationSetup.Default();
 
-    /// <summary>Replaces the folders and identity (a host at start; tests).</summary>
-    public static void Configure(ApplicationSetup setup) => s_setup = setup ?? throw new ArgumentNullException(nameof(setup));
+    /// <summary>Replaces the folders and identity, and the language and URL opener when the setup has them (a host at start; tests).</summary>
+    public static void Configure(ApplicationSetup setup)
+    {
+        s_setup = setup ?? throw new ArgumentNullException(nameof(setup));
+        if (setup.SystemLanguage is { } language)
+            SystemLanguage = language;
+        if (setup.UrlOpener is { } opener)
+            UrlOpener = opener;
+    }
 
+    /// <summary>What kind of machine this is.</summary>
     public static PlatformKind Platform => s_setup.Platform;
 
     /// <summary>True on a phone or tablet.</summary>
@@ -37,6 +45,7 @@ public static class Application
     /// <summary>A stable id for this machine, the same at every start.</summary>
     public static string DeviceUniqueIdentifier => s_setup.DeviceId;
 
+    /// <summary>The machine's model name ("Desktop" when it has none).</summary>
     public static string DeviceModel => s_setup.DeviceModel;
 
     /// <summary>Whether the network can be reached; settable for tests and for hosts that know better.</summary>
@@ -45,7 +54,10 @@ public static class Application
     /// <summary>The device's language.</summary>
     public static SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
 
-    /// <summary>Free bytes for an unprivileged user on the file system holding <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Free bytes for an unprivileged user on the file system holding <paramref name="path"/>, or the nearest
+    /// existing folder above it when the path does not exist yet.
+    /// </summary>
     public static long GetFreeSpace(string path)
     {
         string full = Path.GetFullPath(path);
@@ -59,7 +71,10 @@ public static class Application
         return new DriveInfo(full).AvailableFreeSpace;
     }
 
-    /// <summary>Where <see cref="OpenUrl"/> sends its address; the desktop default starts the system's opener.</summary>
+    /// <summary>
+    /// Where <see cref="OpenUrl"/> sends its address. Does nothing until a setup gives one;
+    /// <see cref="ApplicationSetup.ForDesktop"/> gives one that starts xdg-open for web and mail addresses.
+    /// </summary>
     public static Action<string> UrlOpener { get; set; } = _ => { };
 
     /// <summary>Asks the system to open an address (a browser, a store page).</summary>
