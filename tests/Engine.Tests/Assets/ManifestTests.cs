@@ -67,7 +67,7 @@ public sealed class ManifestTests
         AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
 
         Assert.Null(bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
-        Assert.Contains(engine.Captured.Messages(Logging.LogLevel.Error), e => e.Contains("bad hash 'xyz'"));
+        Assert.Contains(engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Error), e => e.Contains("bad hash 'xyz'"));
         bundle.Unload(false);
     }
 }
