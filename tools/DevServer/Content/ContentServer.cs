@@ -33,6 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly Lock _reportsLock = new();
     private readonly List<LogReport> _reports = [];
     private volatile string? _versionConfig;
+    private int _disposed;
 
     private ContentServer(WebApplication app, ContentServerOptions options, string root)
     {
@@ -98,9 +99,11 @@ public sealed class ContentServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Releases held requests and stops the server.</summary>
+    /// <summary>Releases held requests and stops the server; later calls do nothing.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
         Faults.Release();
         await _app.StopAsync();
         await _app.DisposeAsync();
