@@ -1,0 +1,133 @@
+namespace Vorn.DevServer.Content;
+
+/// <summary>
+/// Faults a test can switch on while the server runs, each for the requests whose path starts with a prefix
+/// (ordinal, "/" for all). Setting a switch again replaces its earlier setting. All members are thread-safe.
+/// </summary>
+public sealed class FaultSwitches
+{
+    private readonly Lock _lock = new();
+    private int _failCount;
+    private FailureMode _failMode;
+    private string _failPrefix = "/";
+    private int _cutCount;
+    private long _cutAfter;
+    private string _cutPrefix = "/";
+    private string? _ignoreRangesPrefix;
+    private string? _stallPrefix;
+    private TimeSpan _stallFor;
+    private TaskCompletionSource _stallGate = NewGate();
+    private SemaphoreSlim _held = new(0);
+
+    /// <summary>The next <paramref name="count"/> matching requests fail in the given way instead of being served.</summary>
+    public void FailNext(int count, FailureMode mode = FailureMode.ServerError, string pathPrefix = "/")
+    {
+        lock (_lock)
+            (_failCount, _failMode, _failPrefix) = (count, mode, pathPrefix);
+    }
+
+    /// <summary>The next <paramref name="count"/> matching responses stop after <paramref name="afterBytes"/>
+    /// body bytes and their connection is aborted.</summary>
+    public void CutNext(long afterBytes, int count = 1, string pathPrefix = "/")
+    {
+        lock (_lock)
+            (_cutCount, _cutAfter, _cutPrefix) = (count, afterBytes, pathPrefix);
+    }
+
+    /// <summary>Matching ranged GETs are answered 200 with the whole body, like a server without range support;
+    /// null switches it off.</summary>
+    public void IgnoreRanges(string? pathPrefix = "/")
+    {
+        lock (_lock)
+            _ignoreRangesPrefix = pathPrefix;
+    }
+
+    /// <summary>
+    /// Every matching request is held before it is served, until <see cref="Release"/> or until it has been held
+    /// for <paramref name="holdFor"/> (null: no limit). A held request whose client gives up is dropped.
+    /// </summary>
+    public void Stall(TimeSpan? holdFor = null, string pathPrefix = "/")
+    {
+        lock (_lock)
+        {
+            _stallPrefix = pathPrefix;
+            _stallFor = holdFor ?? Timeout.InfiniteTimeSpan;
+            _held = new SemaphoreSlim(0);
+        }
+    }
+
+    /// <summary>Ends the stall: held requests go on and new ones are no longer held.</summary>
+    public void Release()
+    {
+        lock (_lock)
+        {
+            _stallPrefix = null;
+            _stallGate.TrySetResult();
+            _stallGate = NewGate();
+        }
+    }
+
+    /// <summary>Completes when one more request has been held since the last <see cref="Stall"/> (each call
+    /// waits for its own request), so a test knows its request has reached the server.</summary>
+    public Task WaitUntilHeldAsync(CancellationToken cancellationToken = default)
+    {
+        lock (_lock)
+            return _held.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>Switches every fault off and releases held requests.</summary>
+    public void Reset()
+    {
+        lock (_lock)
+        {
+            _failCount = 0;
+            _cutCount = 0;
+            _ignoreRangesPrefix = null;
+        }
+        Release();
+    }
+
+    /// <summary>Takes what applies to one request, counting down the counted switches.</summary>
+    internal RequestFaults Take(string path)
+    {
+        lock (_lock)
+        {
+            FailureMode? fail = null;
+            if (_failCount > 0 && path.StartsWith(_failPrefix, StringComparison.Ordinal))
+            {
+                _failCount--;
+                fail = _failMode;
+            }
+            long? cut = null;
+            if (_cutCount > 0 && path.StartsWith(_cutPrefix, StringComparison.Ordinal))
+            {
+                _cutCount--;
+                cut = _cutAfter;
+            }
+            bool ignoreRanges = _ignoreRangesPrefix is not null && path.StartsWith(_ignoreRangesPrefix, StringComparison.Ordinal);
+            Hold? stall = _stallPrefix is not null && path.StartsWith(_stallPrefix, StringComparison.Ordinal)
+                ? new Hold(_stallGate.Task, _stallFor, _held)
+                : null;
+            return new RequestFaults(fail, cut, ignoreRanges, stall);
+        }
+    }
+
+    private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>A hold on one request.</summary>
+    internal sealed record Hold(Task Gate, TimeSpan HoldFor, SemaphoreSlim Held)
+    {
+        /// <summary>Holds the request until the stall is released, its time is up or the client gives up.</summary>
+        public async Task WaitAsync(CancellationToken requestAborted)
+        {
+            Held.Release();
+            try
+            {
+                await Gate.WaitAsync(HoldFor, requestAborted);
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Vorn.DevServer;
+using Vorn.DevServer.Content;
+
+DevServerSettings settings;
+try
+{
+    if (args.Contains("--help") || args.Contains("-h"))
+    {
+        Console.WriteLine(DevServerSettings.Usage);
+        return 0;
+    }
+    settings = DevServerSettings.Load(args);
+}
+catch (Exception e) when (e is ArgumentException or IOException or System.Text.Json.JsonException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(DevServerSettings.Usage);
+    return 2;
+}
+
+await using var content = await ContentServer.StartAsync(settings.ToContentOptions(Console.WriteLine));
+Console.WriteLine($"Content server on {content.BaseAddress} serving {content.Root}");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+    {
+        signal.Cancel = true;
+        stop.TrySetResult();
+    });
+await stop.Task;
+return 0;
