@@ -2,7 +2,7 @@ using Vorn.Engine.Logging;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Timing;
 
-namespace Vorn.Shell.Tests;
+namespace Vorn.TestSupport;
 
 /// <summary>
 /// A fresh engine for one test: a hand-driven clock, and a log captured in memory. Dispose removes the sink.
