@@ -68,7 +68,9 @@ public sealed class WebRequestStreamingTests : IDisposable
     [Fact]
     public void AMainThreadThatFallsBehindPausesTheDownloadInsteadOfQueueingIt()
     {
-        const int Size = 32 * 1024 * 1024;
+        // Far beyond the allowance plus what loopback socket buffers can hold (they grow to several MiB each way),
+        // so a worker that kept reading would be seen.
+        const int Size = 64 * 1024 * 1024;
         long sent = 0;
         RawHttpServer server = ServeInPieces(new byte[Size], (at, _) =>
         {
