@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
+using AssetBundles;
+using Vorn.Engine.Assets;
+using Vorn.Engine.Rendering;
 
 namespace Vorn.BundleTool.Tests;
 
@@ -79,6 +83,33 @@ public sealed class BuildCommandTests : IDisposable
         Assert.Contains(Path.Combine("content", "ui") + Path.DirectorySeparatorChar, error);
         Assert.Equal(before, File.ReadAllText(_work["package/files.txt"]));
         Assert.True(File.Exists(_work["package/ui/main.ab"]));
+    }
+
+    [Fact]
+    public void NestedBundleFolderKeepsItsFilesAndAPictureTakesTheSpritesBesideIt()
+    {
+        using var engine = new TestEngine();
+        WriteSimpleContent();
+        _work.Write("content/ui/icons/bundle.json", """{ "name": "ui/icons.ab" }""");
+        _work.Write("content/ui/icons/gold.png", Workspace.Png(64, 32));
+        _work.Write("content/ui/icons/gold.sprites.json", """[ { "name": "coin", "rect": [0, 0, 32, 32], "pivot": [0, 1] } ]""");
+
+        Assert.Equal(0, Build().Code);
+
+        var opened = new List<AssetBundle>();
+        AssetBundle Open(string name, long offset)
+        {
+            opened.Add(AssetBundle.LoadFromFile(Path.Combine(_work["package"], name), offset)!);
+            return opened[^1];
+        }
+        var manifest = Open("StreamingAssets", 0).LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        long Offset(string name) => AssetBundleManager.GetOffset(BundleHashCode.Of(manifest.GetAssetBundleHash(name)));
+        Assert.Equal(["hello.txt", "panel.json"], Open("ui/main.ab", Offset("ui/main.ab")).GetAllAssetNames());
+        AssetBundle icons = Open("ui/icons.ab", Offset("ui/icons.ab"));
+        Assert.Equal(["gold.png"], icons.GetAllAssetNames());
+        Sprite coin = icons.LoadAsset<Sprite>("gold.png")!;
+        Assert.Equal(("coin", new Vector2(0, 1)), (coin.Name, coin.Pivot));
+        opened.ForEach(b => b.Unload(false));
     }
 
     [Fact]
