@@ -96,5 +96,12 @@ public class Canvas : Behaviour
         }
     }
 
-    protected override void Awake() => Graphic.EnsureRectTransform(GameObject);
+    protected override void Awake()
+    {
+        Graphic.EnsureRectTransform(GameObject);
+        UpdateLayout();
+    }
+
+    /// <summary>Follows a resized window before anything else reads positions this frame (mostly).</summary>
+    protected override void Update() => UpdateLayout();
 }
