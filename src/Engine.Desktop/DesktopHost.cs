@@ -18,8 +18,11 @@ namespace Vorn.Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>The UI font: Debian's fonts-droid-fallback, which covers Latin, Cyrillic, Thai and CJK.</summary>
-    public const string DefaultFontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    /// <summary>
+    /// The UI font: WenQuanYi Micro Hei (Debian's fonts-wqy-microhei), one face with Latin, Cyrillic, Greek and
+    /// simplified and traditional Chinese. (Droid Sans Fallback has no Latin letters at all.)
+    /// </summary>
+    public const string DefaultFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private string? _pendingScreenshot;
 
@@ -38,7 +41,7 @@ public sealed class DesktopHost
     /// <summary>Frames per second when <see cref="Screen.TargetFrameRate"/> is 0 or less.</summary>
     public int DefaultFrameRate { get; init; } = 60;
 
-    /// <summary>The TrueType font texts are drawn with.</summary>
+    /// <summary>The TrueType font (or collection, whose first font is used) texts are drawn with.</summary>
     public string FontPath { get; init; } = DefaultFontPath;
 
     /// <summary>Where to save a picture of the last frame when the loop ends; null saves none.</summary>
@@ -56,8 +59,8 @@ public sealed class DesktopHost
     {
         X11Display.EnsureAvailable();
         if (!File.Exists(FontPath))
-            throw new FileNotFoundException($"The UI font '{FontPath}' is missing (Debian package fonts-droid-fallback).", FontPath);
-        byte[] ttf = File.ReadAllBytes(FontPath);
+            throw new FileNotFoundException($"The UI font '{FontPath}' is missing (Debian package fonts-wqy-microhei).", FontPath);
+        byte[] ttf = FontFile.SingleFont(File.ReadAllBytes(FontPath));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Resizable ? ConfigFlags.ResizableWindow : 0);
