@@ -89,7 +89,7 @@ static void Build(bool perspective, List<object> regions)
     line.StartWidth = line.EndWidth = 0.4f;
     line.StartColor = line.EndColor = Color.FromBytes(240, 220, 30);
     Vector3 mid = camera.WorldToScreenPoint(new Vector3(2.5f, -2, 0));
-    regions.Add(Region("line", (mid.X - 20, mid.Y - 3, mid.X + 20, mid.Y + 3), Color.FromBytes(240, 220, 30), "solid"));
+    regions.Add(Region("line", (mid.X - 20, mid.Y - 9, mid.X + 20, mid.Y + 9), Color.FromBytes(240, 220, 30), "solid"));
 
     var canvasObject = new GameObject("Canvas");
     Canvas canvas = canvasObject.AddComponent<Canvas>();
@@ -122,7 +122,7 @@ static void Build(bool perspective, List<object> regions)
     bar.Size = 0.5f;
     regions.Add(Region("bar handle", (400, 40, 640, 64), handle.Color, "solid"));
     regions.Add(Region("bar track", (640, 40, 880, 64), track.Color, "solid"));
-    regions.Add(Region("empty", (520, 300, 900, 420), Background, "solid"));
+    regions.Add(Region("empty", (600, 300, 960, 420), Background, "solid"));
 }
 
 static T Ui<T>(Component parent, string name, float x, float y, float w, float h) where T : Component, new()
