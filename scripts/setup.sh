@@ -21,6 +21,22 @@ VORN_APT_PACKAGES=(
   lua-cjson
   lua-lpeg
   lua-socket
+  # The desktop window: Xvfb for the window tests (xauth for xvfb-run), the X11 and GLX libraries the window
+  # library opens at run time, Mesa's software renderer, the sound library, and the UI font (Latin + CJK).
+  xvfb
+  xauth
+  libx11-6
+  libx11-xcb1
+  libxcursor1
+  libxi6
+  libxinerama1
+  libxrandr2
+  libxxf86vm1
+  libglx0
+  libglx-mesa0
+  libgl1-mesa-dri
+  libasound2
+  fonts-wqy-microhei
 )
 
 vorn_say() { printf '[setup] %s\n' "$*" >&2; }

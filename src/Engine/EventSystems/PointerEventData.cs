@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Objects;
 
 namespace Vorn.Engine.EventSystems;
 
@@ -18,4 +19,19 @@ public sealed class PointerEventData(EventSystem? eventSystem)
 
     /// <summary>Finger id, or -1, -2, -3 for the left, right and middle mouse buttons.</summary>
     public int PointerId { get; set; } = -1;
+
+    /// <summary>The topmost hit under the pointer at the last event, if any.</summary>
+    public RaycastResult? PointerCurrentRaycast { get; set; }
+
+    /// <summary>The object that took the current press (its press or click handler); null between presses.</summary>
+    public GameObject? PointerPress { get; set; }
+
+    /// <summary>True while a release over <see cref="PointerPress"/> would count as a click.</summary>
+    public bool EligibleForClick { get; set; }
+
+    /// <summary>Presses in quick succession on the same object: 1 for a single press, 2 for a double press.</summary>
+    public int ClickCount { get; set; }
+
+    /// <summary>Unscaled time of the last press that counted towards <see cref="ClickCount"/>.</summary>
+    public float ClickTime { get; set; }
 }

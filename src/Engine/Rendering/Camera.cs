@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Vorn.Engine.Math;
+using Color = Vorn.Engine.Math.Color;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 
@@ -53,6 +54,12 @@ public class Camera : Behaviour
 
     /// <summary>Draw order among cameras; higher draws later.</summary>
     public float Depth { get; set; }
+
+    /// <summary>What the camera clears before drawing its view.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>The colour the view is cleared to under <see cref="CameraClearFlags.SolidColor"/>.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>
     /// World to camera space, in System.Numerics' row-vector form: the camera at the origin, looking along +Z,

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vorn.Engine.Math;
+using Vorn.Engine.UI;
+using EngineColor = Vorn.Engine.Math.Color;
+using Image = Vorn.Engine.UI.Image;
+using Text = Vorn.Engine.UI.Text;
+
+namespace Vorn.Engine.Desktop;
+
+/// <summary>
+/// Draws the root canvases over the cameras' views, lowest sorting order first, each graphic in hierarchy order:
+/// images as textured or plain quads (filled images cut to their fill), texts laid out in their rectangles with
+/// the UI font. A scroll bar is its track image with its handle image as a child, so it needs nothing of its own.
+/// </summary>
+internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
+{
+    private readonly List<Graphic> _graphics = [];
+    private readonly List<Graphic> _all = [];
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly List<string> _lines = [];
+
+    public void Draw(int screenHeight)
+    {
+        _all.Clear();
+        foreach (Canvas canvas in Canvas.GetRootCanvasesInDrawOrder())
+        {
+            canvas.UpdateLayout();
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            _all.AddRange(_graphics);
+        }
+        // Every code point first, so that a new one rebuilds the font once this frame rather than per text.
+        foreach (Graphic g in _all)
+        {
+            if (g is Text t)
+                fonts.Require(t.Value);
+        }
+        foreach (Graphic g in _all)
+        {
+            switch (g)
+            {
+                case Image image:
+                    DrawImage(image, screenHeight);
+                    break;
+                case Text text:
+                    DrawText(text, screenHeight);
+                    break;
+            }
+        }
+        _all.Clear();
+        _graphics.Clear();
+    }
+
+    private void DrawImage(Image image, int screenHeight)
+    {
+        image.GetDrawGeometry(out Rect local, out Rect uv);
+        if (local.Width <= 0 || local.Height <= 0)
+            return;
+        uint texture = Rlgl.GetTextureIdDefault();
+        if (image.Sprite is { } sprite)
+        {
+            if (textures.Get(sprite.Texture) is not { } gpu)
+                return;
+            texture = gpu.Id;
+        }
+        Matrix4x4 m = image.Transform.LocalToWorldMatrix;
+        _corners[0] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m), screenHeight);
+        _corners[1] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m), screenHeight);
+        _corners[2] = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m), screenHeight);
+        _corners[3] = ToScreen(Vector3.Transform(new Vector3(local.XMax, local.YMin, 0), m), screenHeight);
+        Quads.Draw(texture, _corners, uv, image.DrawColor);
+    }
+
+    /// <summary>Overlay world space is screen pixels from the bottom-left; the window counts from the top-left.</summary>
+    private static Vector3 ToScreen(Vector3 p, int screenHeight) => new(p.X, screenHeight - p.Y, 0f);
+
+    private void DrawText(Text text, int screenHeight)
+    {
+        if (text.Value.Length == 0)
+            return;
+        EngineColor color = text.DrawColor;
+        if (color.A <= 0)
+            return;
+        text.RectTransform.GetWorldCorners(_corners);
+        float left = _corners[0].X, right = _corners[2].X;
+        float top = screenHeight - _corners[1].Y, bottom = screenHeight - _corners[0].Y;
+        float scale = MathF.Abs(text.Transform.LossyScale.Y);
+        int size = (int)MathF.Round(text.FontSize * scale);
+        if (size <= 0)
+            return;
+        Font font = fonts.Get(size);
+        float width = right - left;
+
+        _lines.Clear();
+        foreach (string line in text.Value.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (text.WordWrap && width > 0)
+                Wrap(line, width, font, size);
+            else
+                _lines.Add(line);
+        }
+
+        float lineHeight = size * text.LineSpacing;
+        float blockHeight = lineHeight * (_lines.Count - 1) + size;
+        int column = (int)text.Alignment % 3, row = (int)text.Alignment / 3;
+        float y = row switch
+        {
+            0 => top,
+            1 => (top + bottom - blockHeight) * 0.5f,
+            _ => bottom - blockHeight,
+        };
+        Raylib_cs.Color tint = WorldDrawer.ToRay(color);
+        foreach (string line in _lines)
+        {
+            float lineWidth = Raylib.MeasureTextEx(font, line, size, 0f).X;
+            float x = column switch
+            {
+                0 => left,
+                1 => (left + right - lineWidth) * 0.5f,
+                _ => right - lineWidth,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, tint);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Greedy wrapping: breaks after spaces, and between any two CJK characters.</summary>
+    private void Wrap(string line, float width, Font font, int size)
+    {
+        if (Raylib.MeasureTextEx(font, line, size, 0f).X <= width)
+        {
+            _lines.Add(line);
+            return;
+        }
+        var current = new StringBuilder();
+        foreach (string token in Tokens(line))
+        {
+            if (current.Length > 0 && Raylib.MeasureTextEx(font, current + token, size, 0f).X > width)
+            {
+                _lines.Add(current.ToString().TrimEnd());
+                current.Clear();
+            }
+            current.Append(token);
+        }
+        if (current.Length > 0)
+            _lines.Add(current.ToString());
+    }
+
+    private static IEnumerable<string> Tokens(string line)
+    {
+        int start = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            bool cjk = c >= '\u2E80' && !char.IsSurrogate(c);
+            if (cjk && i > start)
+            {
+                yield return line[start..i];
+                start = i;
+            }
+            if (c == ' ' || cjk)
+            {
+                yield return line[start..(i + 1)];
+                start = i + 1;
+            }
+        }
+        if (start < line.Length)
+            yield return line[start..];
+    }
+}
