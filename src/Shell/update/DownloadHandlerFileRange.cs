@@ -200,9 +200,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
         string? range = _request.GetResponseHeader("Content-Range");
         if (range is null || !range.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
             return CurFileSize;
-        ReadOnlySpan<char> spec = range.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start)
+        ReadOnlySpan<char> positions = range.AsSpan(6).Trim();
+        int dash = positions.IndexOf('-');
+        return dash > 0 && long.TryParse(positions[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start)
             ? start
             : CurFileSize;
     }
