@@ -13,13 +13,14 @@ public sealed class DevServerSettings
 {
     /// <summary>The command-line help.</summary>
     public const string Usage =
-        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes]\n" +
+        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes] [--game-port n]\n" +
         "  --root            folder served by path (default: the current folder)\n" +
         "  --port            loopback port of the content server, 0 for any free one (default: 8780)\n" +
         "  --version-config  version configuration file (default: clientversion.json in the root)\n" +
         "  --uploads         folder for avatar uploads (default: uploads in the root)\n" +
         "  --max-upload      largest accepted upload in bytes (default: 10485760)\n" +
-        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760}.";
+        "  --game-port       loopback port of the game server, 0 for any free one (default: 8781)\n" +
+        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760, \"gamePort\": 8781}.";
 
     /// <summary>Folder served by path.</summary>
     public string Root { get; set; } = Path.GetFullPath(".");
@@ -35,6 +36,9 @@ public sealed class DevServerSettings
 
     /// <summary>Largest accepted upload in bytes.</summary>
     public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Loopback port of the game server; 0 picks a free one.</summary>
+    public int GamePort { get; set; } = 8781;
 
     /// <summary>Reads the settings from <paramref name="args"/> and the settings file they name.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing or bad value.</exception>
@@ -58,12 +62,15 @@ public sealed class DevServerSettings
                 case "--version-config": settings.VersionConfig = Path.GetFullPath(value); break;
                 case "--uploads": settings.Uploads = Path.GetFullPath(value); break;
                 case "--max-upload": settings.MaxUploadBytes = ParseNumber<long>(args[i], value); break;
+                case "--game-port": settings.GamePort = ParseNumber<int>(args[i], value); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
             i++;
         }
         if (settings.Port is < 0 or > 65535)
             throw new ArgumentException($"--port {settings.Port} is not a port number.");
+        if (settings.GamePort is < 0 or > 65535)
+            throw new ArgumentException($"--game-port {settings.GamePort} is not a port number.");
         return settings;
     }
 
@@ -92,9 +99,10 @@ public sealed class DevServerSettings
         if (file.Uploads is not null)
             Uploads = Path.GetFullPath(file.Uploads, folder);
         MaxUploadBytes = file.MaxUploadBytes ?? MaxUploadBytes;
+        GamePort = file.GamePort ?? GamePort;
     }
 
-    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes);
+    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes, int? GamePort);
 
     private static int IndexOf(IReadOnlyList<string> args, string name)
     {
