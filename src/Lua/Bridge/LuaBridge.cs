@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, Func<LuaTable, object>> _interfaces = [];
     private readonly Dictionary<(nint function, Type type), WeakReference<Delegate>> _delegates = [];
+    private readonly ConditionalWeakTable<Delegate, LuaDelegateTarget> _delegateTargets = [];
     private readonly LuaTable _cache;
     private readonly LuaFunction _createRoutine;
     private readonly LuaFunction _resume;
@@ -160,7 +161,7 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
             case ILuaTableBacked backed:
                 backed.Table.Push(Env, L);
                 break;
-            case Delegate { Target: LuaDelegateTarget target }:
+            case Delegate handler when _delegateTargets.TryGetValue(handler, out LuaDelegateTarget? target):
                 target.Function.Push(Env, L);
                 break;
             default:
@@ -396,8 +397,10 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
         var key = (ObjectNative.lua_topointer(L, idx), type);
         if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out Delegate? existing))
             return existing;
-        Delegate made = DelegateFactory.Create(type, new LuaDelegateTarget(this, new LuaFunction(Env, LuaStack.MakeRef(L, idx))));
+        var target = new LuaDelegateTarget(this, new LuaFunction(Env, LuaStack.MakeRef(L, idx)));
+        Delegate made = DelegateFactory.Create(type, target);
         _delegates[key] = new WeakReference<Delegate>(made);
+        _delegateTargets.Add(made, target);
         return made;
     }
 
