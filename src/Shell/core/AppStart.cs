@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using AssetBundles;
+using Vorn.Engine.Events;
 using Vorn.Engine.Input;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Networking;
@@ -13,6 +14,7 @@ using Vorn.Engine.Serialization;
 using Vorn.Engine.Timing;
 using Vorn.Shell.Core.Startup;
 using Vorn.Shell.Sdk;
+using Vorn.Shell.Update;
 
 namespace Vorn.Shell.Core;
 
@@ -30,22 +32,21 @@ public class AppStart : Behaviour
 
     private const string LoadingBundle = "scenes/loading.ab";
     private const string LoadingScene = "Loading";
-    private const int GlobalRegion = 3;
 
     /// <summary>Receives the login token from the SDK's login.</summary>
-    public ShellCallbackList<string> onOmbraLoginReturnCallFun = new();
+    public CallbackList<Action<string>> onOmbraLoginReturnCallFun = new();
 
     /// <summary>Receives the SDK's login error text.</summary>
-    public ShellCallbackList<string> onOmbraLoginReturnErrorCallFun = new();
+    public CallbackList<Action<string>> onOmbraLoginReturnErrorCallFun = new();
 
     /// <summary>Receives the SDK's product query result text.</summary>
-    public ShellCallbackList<string> onQueryWithProductsReturnCallFun = new();
+    public CallbackList<Action<string>> onQueryWithProductsReturnCallFun = new();
 
     /// <summary>Receives "success" or the error text of an avatar upload.</summary>
-    public ShellCallbackList<string> onUploadAvatarResultCallback = new();
+    public CallbackList<Action<string>> onUploadAvatarResultCallback = new();
 
     /// <summary>The scripts' message hook (name, argument): every other application event reaches them here.</summary>
-    public ShellCallbackList<string, string> onSendMessageToLuaFun = new();
+    public CallbackList<Action<string, string>> onSendMessageToLuaFun = new();
 
     /// <summary>Address of the avatar upload endpoint; taken from the host's settings when the behaviour is made.</summary>
     public string m_uploadUrl = ShellSettings.AvatarUploadHost + AvatarUploadPath;
@@ -89,16 +90,16 @@ public class AppStart : Behaviour
     public void StartGame() => StartCoroutine(Boot());
 
     /// <summary>The SDK's login token; runs <see cref="onOmbraLoginReturnCallFun"/>.</summary>
-    public void onOmbraLoginReturnCall(string strToken) => onOmbraLoginReturnCallFun.Invoke(strToken);
+    public void onOmbraLoginReturnCall(string strToken) => onOmbraLoginReturnCallFun.Run(strToken);
 
     /// <summary>The SDK's login error; runs <see cref="onOmbraLoginReturnErrorCallFun"/>.</summary>
-    public void onOmbraLoginReturnErrorCall(string strTokenError) => onOmbraLoginReturnErrorCallFun.Invoke(strTokenError);
+    public void onOmbraLoginReturnErrorCall(string strTokenError) => onOmbraLoginReturnErrorCallFun.Run(strTokenError);
 
     /// <summary>The SDK's product query result; runs <see cref="onQueryWithProductsReturnCallFun"/>.</summary>
-    public void onQueryWithProductsReturnCall(string strData) => onQueryWithProductsReturnCallFun.Invoke(strData);
+    public void onQueryWithProductsReturnCall(string strData) => onQueryWithProductsReturnCallFun.Run(strData);
 
     /// <summary>A message named by the platform; sent as (<paramref name="strFun"/>, "") through the hook.</summary>
-    public void onSendMessageToLuaFunCall(string strFun) => onSendMessageToLuaFun.Invoke(strFun, "");
+    public void onSendMessageToLuaFunCall(string strFun) => onSendMessageToLuaFun.Run(strFun, "");
 
     /// <summary>Uploads the picture at <paramref name="file"/>; an empty path or a missing file is ignored without a report.</summary>
     public void UploadAvatar(string file)
@@ -153,7 +154,7 @@ public class AppStart : Behaviour
         AssetBundleManager.LoadFromAb = LoadABInfo;
         if (!LoadABInfo)
             SDKPlugin.setLanguage(Util.getLanguageKey());
-        if (tuner is null && SDKPlugin.Region == GlobalRegion)
+        if (tuner is null && SDKPlugin.Region == (int)TargetRegion.Global)
         {
             // The publisher's telemetry service is out of reach of this build; the in-process tuner stands in
             // for it (see LocalTelemetryTuner), so the start and the upload lines behave as they would.
@@ -167,14 +168,14 @@ public class AppStart : Behaviour
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape))
-            onSendMessageToLuaFun.Invoke("OnKeyDown", "Escape");
+            onSendMessageToLuaFun.Run("OnKeyDown", "Escape");
     }
 
     protected override void OnApplicationPause(bool paused)
     {
         string state = paused ? "true" : "false";
         Log.Info("OnApplicationPause " + state);
-        onSendMessageToLuaFun.Invoke("OnApplicationPause", state);
+        onSendMessageToLuaFun.Run("OnApplicationPause", state);
     }
 
     protected override void OnDestroy()
@@ -183,9 +184,9 @@ public class AppStart : Behaviour
         SceneManager.SceneUnloaded -= OnSceneUnloaded;
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => onSendMessageToLuaFun.Invoke("SceneLoaded", scene.Name);
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => onSendMessageToLuaFun.Run("SceneLoaded", scene.Name);
 
-    private void OnSceneUnloaded(Scene scene) => onSendMessageToLuaFun.Invoke("SceneUnloaded", scene.Name);
+    private void OnSceneUnloaded(Scene scene) => onSendMessageToLuaFun.Run("SceneUnloaded", scene.Name);
 
     private IEnumerator Boot()
     {
@@ -223,13 +224,13 @@ public class AppStart : Behaviour
             if (current && ++_domainError == _domainCount)
             {
                 _domainError = 0;
-                onSendMessageToLuaFun.Invoke("GetDomain", "NetError");
+                onSendMessageToLuaFun.Run("GetDomain", "NetError");
             }
         }
         else if (current && _domainIndex == -1)
         {
             _domainIndex = index;
-            onSendMessageToLuaFun.Invoke("GetDomain", (index + 1).ToString(CultureInfo.InvariantCulture));
+            onSendMessageToLuaFun.Run("GetDomain", (index + 1).ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -245,12 +246,12 @@ public class AppStart : Behaviour
         {
             string error = request.Error ?? "";
             Log.Error(error);
-            onUploadAvatarResultCallback.Invoke(error);
+            onUploadAvatarResultCallback.Run(error);
         }
         else
         {
             Log.Info("Upload complete!");
-            onUploadAvatarResultCallback.Invoke("success");
+            onUploadAvatarResultCallback.Run("success");
         }
     }
 }

@@ -1,9 +1,9 @@
 using Vorn.Engine.Logging;
-using Vorn.Shell.Core.Startup;
+using Vorn.Engine.Events;
 
-namespace Vorn.Shell.Tests.Core;
+namespace Vorn.Engine.Tests.Events;
 
-public sealed class AppStartCallbackListTests : IDisposable
+public sealed class CallbackListTests : IDisposable
 {
     private readonly TestEngine _engine = new();
 
@@ -12,13 +12,13 @@ public sealed class AppStartCallbackListTests : IDisposable
     [Fact]
     public void HandlersRunInOrderAndAFailingOneDoesNotSilenceTheRest()
     {
-        var list = new ShellCallbackList<string, string>();
+        var list = new CallbackList<Action<string, string>>();
         var heard = new List<string>();
         list.Add((n, a) => heard.Add("first " + n + a));
         list.Add((_, _) => throw new InvalidOperationException("script error"));
         list.Add((n, a) => heard.Add("last " + n + a));
 
-        list.Invoke("OnKeyDown", "|Escape");
+        list.Run("OnKeyDown", "|Escape");
 
         Assert.Equal(["first OnKeyDown|Escape", "last OnKeyDown|Escape"], heard);
         Assert.Single(_engine.Captured.Messages(LogLevel.Error));
@@ -27,7 +27,7 @@ public sealed class AppStartCallbackListTests : IDisposable
     [Fact]
     public void RemoveTakesTheLatestRegistrationAndChangesDuringARunCountFromTheNext()
     {
-        var list = new ShellCallbackList<string>();
+        var list = new CallbackList<Action<string>>();
         var heard = new List<string>();
         Action<string> a = s => heard.Add("a" + s);
         Action<string> b = s => heard.Add("b" + s);
@@ -41,8 +41,8 @@ public sealed class AppStartCallbackListTests : IDisposable
             list.Remove(b);
         });
 
-        list.Invoke("1");
-        list.Invoke("2");
+        list.Run("1");
+        list.Run("2");
         list.Remove(s => { });
 
         Assert.Equal(["a1", "b1", "c1", "a2", "c2"], heard);
