@@ -33,6 +33,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
     /// </summary>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
+    /// <exception cref="InvalidOperationException">The request has already been sent.</exception>
     public DownloadHandlerFileRange(string path, EngineWebRequest request)
         : base(ReceiveBufferSize)
     {
@@ -45,10 +46,18 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
         // chunk anyway: a handler dropped without Dispose loses nothing, and the handle's own finaliser closes
         // the file.
         _file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        _file.Seek(0, SeekOrigin.End);
-        LocalFileSize = _file.Length;
-        CurFileSize = LocalFileSize;
-        request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        try
+        {
+            _file.Seek(0, SeekOrigin.End);
+            LocalFileSize = _file.Length;
+            CurFileSize = LocalFileSize;
+            request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        }
+        catch
+        {
+            _file.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The local file the body is written to.</summary>
@@ -191,9 +200,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
         string? range = _request.GetResponseHeader("Content-Range");
         if (range is null || !range.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
             return CurFileSize;
-        ReadOnlySpan<char> spec = range.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
-        return dash > 0 && long.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start)
+        ReadOnlySpan<char> positions = range.AsSpan(6).Trim();
+        int dash = positions.IndexOf('-');
+        return dash > 0 && long.TryParse(positions[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start)
             ? start
             : CurFileSize;
     }

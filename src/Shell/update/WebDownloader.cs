@@ -71,29 +71,20 @@ public class WebDownloader : Behaviour
     public IEnumerator DownloadingFile(string uri, string path, Action? callback)
     {
         string fullPath = System.IO.Path.Combine(Application.PersistentDataPath, path);
-        EngineWebRequest request;
-        try
-        {
-            request = EngineWebRequest.Get(uri);
-            request.DownloadHandler = new FileReceiver(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(e.Message);
+        FileReceiver? receiver = FileReceiver.Open(fullPath);
+        if (receiver is null)
             yield break;
-        }
-        using (request)
+        using EngineWebRequest request = EngineWebRequest.Get(uri);
+        request.DownloadHandler = receiver;
+        yield return request.Send();
+        if (request.Error is not null)
         {
-            yield return request.Send();
-            if (request.Error is null && ((FileReceiver)request.DownloadHandler).Save())
-            {
-                Log.Info("File successfully downloaded and saved to " + fullPath);
-                callback?.Invoke();
-            }
-            else if (request.Error is not null)
-            {
-                Log.Error(request.Error);
-            }
+            Log.Error(request.Error);
+        }
+        else if (receiver.Save())
+        {
+            Log.Info("File successfully downloaded and saved to " + fullPath);
+            callback?.Invoke();
         }
     }
 
@@ -107,12 +98,26 @@ public class WebDownloader : Behaviour
         private readonly string _partial;
         private FileStream? _file;
 
-        public FileReceiver(string target)
+        private FileReceiver(string target, FileStream file)
         {
             _target = target;
-            _partial = target + ".download";
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
-            _file = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.None);
+            _partial = file.Name;
+            _file = file;
+        }
+
+        /// <summary>A receiver for <paramref name="target"/>, or null (logged) when its folder or file cannot be made.</summary>
+        public static FileReceiver? Open(string target)
+        {
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+                return new FileReceiver(target, new FileStream(target + ".download", FileMode.Create, FileAccess.Write, FileShare.None));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(e.Message);
+                return null;
+            }
         }
 
         protected override bool ReceiveData(byte[] buffer, int count)
