@@ -52,6 +52,7 @@ public class ReportUtil : Behaviour
 
     protected override void Start()
     {
+        FillEmptyServersFromPackage();
         _deviceId = Application.DeviceUniqueIdentifier;
         _deviceModel = Application.DeviceModel;
         // A scene without an update manager reports as the manager's defaults would (public servers, Mirvane).
@@ -59,6 +60,22 @@ public class ReportUtil : Behaviour
         string server = LogServer(manager?.IsIntranet ?? false, manager?.Region ?? TargetRegion.Mirvane);
         if (server.Length > 0)
             ReportURL = server + ReportPath;
+    }
+
+    /// <summary>Log servers the scene leaves empty come from the package's server settings, as the update's do.</summary>
+    private void FillEmptyServersFromPackage()
+    {
+        if (IntranetLogServer.Length > 0 && ListServerA.Length > 0 && GlobalLogServer.Length > 0 && ListServerB.Length > 0)
+            return;
+        UpdateServerSettings settings = UpdateServerSettings.FromPackage();
+        if (IntranetLogServer.Length == 0)
+            IntranetLogServer = settings.intranetLog;
+        if (ListServerA.Length == 0)
+            ListServerA = settings.listA;
+        if (GlobalLogServer.Length == 0)
+            GlobalLogServer = settings.globalLog;
+        if (ListServerB.Length == 0)
+            ListServerB = settings.listB;
     }
 
     /// <summary>The log server address for a set-up; "" when that address is not configured.</summary>

@@ -111,6 +111,16 @@ public sealed class ReportUtilTests : WebDownloaderTestsBase
         Assert.Empty(Server.Reports);
     }
 
+    [Fact]
+    public void A_log_server_the_scene_leaves_empty_comes_from_the_package_settings()
+    {
+        File.WriteAllText(Path.Combine(Root, UpdateServerSettings.FileName), $$"""{"servers":{"listA":"{{BaseUrl}}"}}""");
+        _reporter.ListServerA = "";
+        Engine.Step();
+
+        Assert.Equal(BaseUrl + ReportUtil.ReportPath, _reporter.ReportURL);
+    }
+
     [Theory]
     [InlineData(true, TargetRegion.Global, "intranet")]
     [InlineData(true, TargetRegion.Mirvane, "intranet")]
