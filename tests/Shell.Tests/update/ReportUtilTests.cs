@@ -114,7 +114,7 @@ public sealed class ReportUtilTests : WebDownloaderTestsBase
     [Fact]
     public void A_log_server_the_scene_leaves_empty_comes_from_the_package_settings()
     {
-        File.WriteAllText(Path.Combine(Root, UpdateServerSettings.FileName), $$"""{"servers":{"listA":"{{BaseUrl}}"}}""");
+        File.WriteAllText(Path.Combine(Root, UpdateServerSettings.FileName), "{\"servers\":{\"listA\":\"" + BaseUrl + "\"}}");
         _reporter.ListServerA = "";
         Engine.Step();
 
