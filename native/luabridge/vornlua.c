@@ -341,3 +341,152 @@ VORN_API int vorn_preload(lua_State *L, const char *name, size_t len, lua_CFunct
     lua_pushlightuserdata(L, (void *)open);
     return lua_pcall(L, 3, 0, 0);
 }
+
+/* ---- exported objects: userdata standing for a managed object ---- */
+
+/* The payload of an object's userdata: which bridge made it and the object's slot there. */
+typedef struct {
+    long long token;
+    int id;
+    int pad;
+} vorn_object;
+
+/* Called when Lua collects an object's userdata, so the bridge frees the slot. Must not touch Lua. */
+typedef void (*vorn_objfree_fn)(long long token, int id);
+
+static vorn_objfree_fn s_objfree;
+
+VORN_API void vorn_initobjects(vorn_objfree_fn objfree)
+{
+    s_objfree = objfree;
+}
+
+static int object_gc(lua_State *L)
+{
+    vorn_object *o = (vorn_object *)lua_touserdata(L, 1);
+    if (o != NULL && lua_rawlen(L, 1) == sizeof(vorn_object) && o->id != 0) {
+        int id = o->id;
+        o->id = 0;
+        s_objfree(o->token, id);
+    }
+    return 0;
+}
+
+VORN_API size_t vorn_objectsize(void)
+{
+    return sizeof(vorn_object);
+}
+
+static int p_newobject(lua_State *L)
+{
+    /* 1: cache table, 2: metatable, 3: token, 4: id */
+    vorn_object *o = (vorn_object *)lua_newuserdata(L, sizeof(vorn_object));
+    o->token = (long long)lua_tointeger(L, 3);
+    /* Slot 0 until nothing can fail any more: a half-made userdata's __gc then frees nothing. */
+    o->id = 0;
+    o->pad = 0;
+    lua_pushvalue(L, 2);
+    lua_setmetatable(L, -2);
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, 1, lua_tointeger(L, 4));
+    o->id = (int)lua_tointeger(L, 4);
+    return 1;
+}
+
+/* [.. cache metatable] -> [.. userdata]; the userdata is also stored as cache[id]. */
+VORN_API int vorn_newobject(lua_State *L, long long token, int id)
+{
+    lua_pushcfunction(L, p_newobject);
+    lua_rotate(L, -3, 1);
+    lua_pushinteger(L, (lua_Integer)token);
+    lua_pushinteger(L, id);
+    return lua_pcall(L, 4, 1, 0);
+}
+
+/* [.. metatable] -> [.. metatable]: sets its __gc to free the object's slot. */
+static int p_setobjectgc(lua_State *L)
+{
+    lua_pushcfunction(L, object_gc);
+    lua_setfield(L, 1, "__gc");
+    return 0;
+}
+
+VORN_API int vorn_setobjectgc(lua_State *L)
+{
+    lua_pushcfunction(L, p_setobjectgc);
+    lua_pushvalue(L, -2);
+    return lua_pcall(L, 1, 0, 0);
+}
+
+static int p_rawset(lua_State *L)
+{
+    lua_rawset(L, 1);
+    return 0;
+}
+
+/* [.. key value] -> [..]; t at idx, no metamethods. */
+VORN_API int vorn_rawset(lua_State *L, int idx)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_rawset);
+    lua_pushvalue(L, idx);
+    lua_rotate(L, -4, 2);
+    return lua_pcall(L, 3, 0, 0);
+}
+
+static const char *const VECTOR_KEYS[] = {"x", "y", "z", "w"};
+
+static int p_pushvector(lua_State *L)
+{
+    const double *v = (const double *)lua_touserdata(L, 1);
+    int n = (int)lua_tointeger(L, 2);
+    lua_createtable(L, 0, n);
+    for (int i = 0; i < n; i++) {
+        lua_pushnumber(L, v[i]);
+        lua_setfield(L, -2, VECTOR_KEYS[i]);
+    }
+    return 1;
+}
+
+/* Pushes the table {x=v[0], y=v[1], ...} with n (2..4) components. */
+VORN_API int vorn_pushvector(lua_State *L, const double *v, int n)
+{
+    lua_pushcfunction(L, p_pushvector);
+    lua_pushlightuserdata(L, (void *)v);
+    lua_pushinteger(L, n);
+    return lua_pcall(L, 2, 1, 0);
+}
+
+static int p_tovector(lua_State *L)
+{
+    double *v = (double *)lua_touserdata(L, 2);
+    int n = (int)lua_tointeger(L, 3);
+    int missing = 0;
+    for (int i = 0; i < n; i++) {
+        lua_pushstring(L, VECTOR_KEYS[i]);
+        lua_rawget(L, 1);
+        int isnum = 0;
+        v[i] = lua_tonumberx(L, -1, &isnum);
+        if (!isnum)
+            missing++;
+        lua_pop(L, 1);
+    }
+    lua_pushinteger(L, missing);
+    return 1;
+}
+
+/* Reads the fields x, y, z, w (the first n) of the table at idx, raw; *missing counts non-numbers. */
+VORN_API int vorn_tovector(lua_State *L, int idx, double *v, int n, int *missing)
+{
+    idx = lua_absindex(L, idx);
+    lua_pushcfunction(L, p_tovector);
+    lua_pushvalue(L, idx);
+    lua_pushlightuserdata(L, v);
+    lua_pushinteger(L, n);
+    int status = lua_pcall(L, 3, 1, 0);
+    if (status == LUA_OK) {
+        *missing = (int)lua_tointeger(L, -1);
+        lua_pop(L, 1);
+    }
+    return status;
+}

@@ -26,7 +26,7 @@ internal sealed unsafe class LuaCallback
     }
 
     /// <summary>Connects the trampoline to our entry points; once per process, before any callback exists.</summary>
-    public static void Initialize() => Bridge.vorn_init(&Dispatch, &Release);
+    public static void Initialize() => NativeBridge.vorn_init(&Dispatch, &Release);
 
     /// <summary>Pushes a new Lua function that calls <paramref name="function"/>.</summary>
     public static void Push(LuaEnv env, nint L, Func<LuaCallContext, int> function, string? name)
@@ -34,7 +34,7 @@ internal sealed unsafe class LuaCallback
         ArgumentNullException.ThrowIfNull(function);
         LuaStack.Reserve(L, 4);
         GCHandle handle = GCHandle.Alloc(new LuaCallback(env, function, name));
-        int status = Bridge.vorn_pushcallback(L, GCHandle.ToIntPtr(handle));
+        int status = NativeBridge.vorn_pushcallback(L, GCHandle.ToIntPtr(handle));
         if (status != 0)
         {
             handle.Free();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Vorn.Engine.Logging;
+using Vorn.Lua.Bridge;
 using Vorn.Lua.Interop;
 using static Vorn.Lua.Interop.LuaApi;
 
@@ -35,7 +36,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _state = _main;
         try
         {
-            LuaStack.Check(_main, Bridge.vorn_openlibs(_main));
+            LuaStack.Check(_main, NativeBridge.vorn_openlibs(_main));
             lua_rawgeti(_main, RegistryIndex, RidxGlobals);
             Globals = new LuaTable(this, LuaStack.MakeRef(_main, -1));
             lua_pop(_main, 1);
@@ -50,6 +51,10 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>The global table.</summary>
     public LuaTable Globals { get; }
+
+    /// <summary>Moves the values the built-in conversions do not know (exported objects) across; set once by
+    /// the bridge that exports C# classes to this environment.</summary>
+    internal IObjectMarshaller? Marshaller { get; set; }
 
     /// <summary>Whether <see cref="Dispose"/> has closed the state.</summary>
     public bool IsDisposed => _main == 0;
@@ -95,7 +100,7 @@ public sealed unsafe class LuaEnv : IDisposable
             LoadChunk(L, chunk, chunkName);
             if (env is not null)
                 SetChunkEnv(L, env);
-            LuaStack.Check(L, Bridge.vorn_pcall(L, 0, MultRet));
+            LuaStack.Check(L, NativeBridge.vorn_pcall(L, 0, MultRet));
             return LuaStack.ReadResults(this, L, top + 1);
         }
         finally
@@ -130,7 +135,7 @@ public sealed unsafe class LuaEnv : IDisposable
         try
         {
             LuaStack.Reserve(L, 4);
-            LuaStack.Check(L, Bridge.vorn_newtable(L, 0, 0));
+            LuaStack.Check(L, NativeBridge.vorn_newtable(L, 0, 0));
             return new LuaTable(this, LuaStack.MakeRef(L, -1));
         }
         finally
@@ -189,7 +194,7 @@ public sealed unsafe class LuaEnv : IDisposable
             try
             {
                 LuaCallback.Push(this, L, Search, "searcher");
-                LuaStack.Check(L, Bridge.vorn_addsearcher(L));
+                LuaStack.Check(L, NativeBridge.vorn_addsearcher(L));
             }
             finally
             {
@@ -213,7 +218,7 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaStack.Reserve(L, 8);
             using var text = new Utf8Text(name, stackalloc byte[Utf8Text.ScratchSize]);
             fixed (byte* p = &text.Start)
-                LuaStack.Check(L, Bridge.vorn_preload(L, p, (nuint)text.Length, luaopen));
+                LuaStack.Check(L, NativeBridge.vorn_preload(L, p, (nuint)text.Length, luaopen));
         }
         finally
         {
@@ -232,7 +237,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             LuaStack.Reserve(L, 4);
             int ignored;
-            LuaStack.Check(L, Bridge.vorn_gc(L, GcCollect, 0, &ignored));
+            LuaStack.Check(L, NativeBridge.vorn_gc(L, GcCollect, 0, &ignored));
         }
         finally
         {
@@ -283,7 +288,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static void Unref(nint L, int reference)
     {
         int top = lua_gettop(L);
-        int status = Bridge.vorn_unref(L, reference);
+        int status = NativeBridge.vorn_unref(L, reference);
         if (status != 0)
             Log.Error("Lua: releasing a reference failed: " + LuaStack.PopError(L).Message);
         lua_settop(L, top);
@@ -297,7 +302,7 @@ public sealed unsafe class LuaEnv : IDisposable
         byte empty = 0;
         fixed (byte* p = chunk)
         fixed (byte* n = &name.Start)
-            LuaStack.Check(L, Bridge.vorn_load(L, chunk.IsEmpty ? &empty : p, (nuint)chunk.Length, n));
+            LuaStack.Check(L, NativeBridge.vorn_load(L, chunk.IsEmpty ? &empty : p, (nuint)chunk.Length, n));
     }
 
     // [.. f] : the loaded chunk's first upvalue is its _ENV.

@@ -27,7 +27,7 @@ public sealed class LuaFunction : LuaRef
             LuaStack.Reserve(L, args.Length + 4);
             foreach (object? arg in args)
                 LuaStack.Push(Env, L, arg);
-            LuaStack.Check(L, Bridge.vorn_pcall(L, args.Length, MultRet));
+            LuaStack.Check(L, NativeBridge.vorn_pcall(L, args.Length, MultRet));
             return LuaStack.ReadResults(Env, L, top + 1);
         }
         finally

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text;
+using Vorn.Lua.Bridge;
 using Vorn.Lua.Interop;
 using static Vorn.Lua.Interop.LuaApi;
 
@@ -52,7 +53,7 @@ internal static unsafe class LuaStack
     private static void PushBytes(nint L, byte* p, int length)
     {
         Reserve(L, 4);
-        Check(L, Bridge.vorn_pushlstring(L, p, (nuint)length));
+        Check(L, NativeBridge.vorn_pushlstring(L, p, (nuint)length));
     }
 
     /// <summary>[..] -> [.. t[key]] for the table (or indexable value) at idx; metamethods apply.</summary>
@@ -61,7 +62,7 @@ internal static unsafe class LuaStack
         Reserve(L, 6);
         using var text = new Utf8Text(key, stackalloc byte[Utf8Text.ScratchSize]);
         fixed (byte* k = &text.Start)
-            Check(L, Bridge.vorn_getfield(L, idx, k, (nuint)text.Length));
+            Check(L, NativeBridge.vorn_getfield(L, idx, k, (nuint)text.Length));
     }
 
     /// <summary>[.. value] -> [..], storing into the table at idx; metamethods apply.</summary>
@@ -70,11 +71,12 @@ internal static unsafe class LuaStack
         Reserve(L, 6);
         using var text = new Utf8Text(key, stackalloc byte[Utf8Text.ScratchSize]);
         fixed (byte* k = &text.Start)
-            Check(L, Bridge.vorn_setfield(L, idx, k, (nuint)text.Length));
+            Check(L, NativeBridge.vorn_setfield(L, idx, k, (nuint)text.Length));
     }
 
     /// <summary>Pushes a C# value: nil, bool, integers, floating numbers, string, byte[] (a Lua string of those
-    /// bytes), handles, C# functions, or a pointer as light userdata.</summary>
+    /// bytes), handles, C# functions, or a pointer as light userdata; anything else through the environment's
+    /// marshaller when it has one.</summary>
     public static void Push(LuaEnv env, nint L, object? value)
     {
         switch (value)
@@ -128,12 +130,16 @@ internal static unsafe class LuaStack
                 lua_pushlightuserdata(L, p);
                 break;
             default:
-                throw new ArgumentException($"A {value.GetType()} cannot be passed to Lua.", nameof(value));
+                if (env.Marshaller is not { } marshaller)
+                    throw new ArgumentException($"A {value.GetType()} cannot be passed to Lua.", nameof(value));
+                marshaller.Push(L, value);
+                break;
         }
     }
 
     /// <summary>Reads a value as C#: null, bool, long, double, string, LuaTable, LuaFunction, nint (light
-    /// userdata) or LuaRef (full userdata, threads).</summary>
+    /// userdata), an exported object (userdata of the environment's marshaller) or LuaRef (other userdata,
+    /// threads).</summary>
     public static object? ToObject(LuaEnv env, nint L, int idx)
     {
         switch (lua_type(L, idx))
@@ -157,6 +163,8 @@ internal static unsafe class LuaStack
             case TFunction:
                 return new LuaFunction(env, MakeRef(L, idx));
             default:
+                if (env.Marshaller is { } marshaller && marshaller.TryGetObject(L, idx, out object? exported))
+                    return exported;
                 return new LuaRef(env, MakeRef(L, idx));
         }
     }
@@ -183,7 +191,7 @@ internal static unsafe class LuaStack
         Reserve(L, 4);
         lua_pushvalue(L, idx);
         int reference;
-        Check(L, Bridge.vorn_ref(L, &reference));
+        Check(L, NativeBridge.vorn_ref(L, &reference));
         return reference;
     }
 
@@ -205,7 +213,7 @@ internal static unsafe class LuaStack
         if (lua_type(L, idx) == TString)
             return ReadString(L, idx);
         Reserve(L, 3);
-        Check(L, Bridge.vorn_tostring(L, idx));
+        Check(L, NativeBridge.vorn_tostring(L, idx));
         string text = lua_type(L, -1) == TString ? ReadString(L, -1) : string.Empty;
         lua_pop(L, 1);
         return text;

@@ -43,7 +43,7 @@ public sealed class LuaTable : LuaRef
             Push(Env, L);
             LuaStack.Reserve(L, 5);
             lua_pushinteger(L, index);
-            LuaStack.Check(L, Bridge.vorn_gettable(L, -2));
+            LuaStack.Check(L, NativeBridge.vorn_gettable(L, -2));
             return LuaStack.ToObject(Env, L, -1);
         }
         finally
@@ -122,7 +122,7 @@ public sealed class LuaTable : LuaRef
             LuaStack.Reserve(L, 6);
             lua_pushinteger(L, index);
             LuaStack.Push(Env, L, value);
-            LuaStack.Check(L, Bridge.vorn_settable(L, -3));
+            LuaStack.Check(L, NativeBridge.vorn_settable(L, -3));
         }
         finally
         {

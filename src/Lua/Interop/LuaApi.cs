@@ -5,7 +5,7 @@ namespace Vorn.Lua.Interop;
 
 /// <summary>
 /// The part of the Lua 5.3 C API that cannot raise a Lua error: no metamethods, no allocation with a collector
-/// step. Anything else goes through <see cref="Bridge"/>. The calls marked to suppress the GC transition are
+/// step. Anything else goes through <see cref="NativeBridge"/>. The calls marked to suppress the GC transition are
 /// short and never call back into managed code.
 /// </summary>
 internal static unsafe partial class LuaApi

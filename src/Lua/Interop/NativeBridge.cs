@@ -8,7 +8,7 @@ namespace Vorn.Lua.Interop;
 /// is left on top of the stack. None of them is marked to suppress the GC transition: a collector step may run
 /// finalizers that call back into managed code.
 /// </summary>
-internal static unsafe partial class Bridge
+internal static unsafe partial class NativeBridge
 {
     private const string Lib = "vornlua";
 
