@@ -33,6 +33,7 @@ public sealed class LuaEnvSingleton : Singleton<LuaEnvSingleton>
         try
         {
             Bridge = new LuaBridge(luaEnv, LuaExportLists.Build());
+            Bridge.RegisterInterface<Interface>(table => new InterfaceBridge(table, luaEnv));
             using (var package = (LuaTable)luaEnv.GetGlobal("package")!)
                 package.Set("path", Path.Combine(s_luaLibrary, "?.lua") + ";" + package.Get("path"));
             RegisterBuiltinModules();
@@ -51,6 +52,17 @@ public sealed class LuaEnvSingleton : Singleton<LuaEnvSingleton>
     /// <summary>The bridge that shows the exported classes to the scripts; its <see cref="LuaBridge.Tick"/> is
     /// the environment's periodic clean-up.</summary>
     public LuaBridge Bridge { get; }
+
+    /// <summary>How many periodic clean-ups (<see cref="CleanUp"/>) have run.</summary>
+    public int CleanUpCount { get; private set; }
+
+    /// <summary>The environment's periodic clean-up: releases what the scripts no longer reference (handles
+    /// dropped by C#, objects Lua collected). The script behaviours run it at most once a minute.</summary>
+    public void CleanUp()
+    {
+        Bridge.Tick();
+        CleanUpCount++;
+    }
 
     /// <summary>
     /// The script loader that <c>require</c> asks for modules not yet loaded: module a.b.c is the text asset

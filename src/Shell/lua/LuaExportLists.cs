@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using AssetBundles;
+using Vorn.Engine.Animation;
 using Vorn.Engine.Audio;
 using Vorn.Engine.EventSystems;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Math;
+using Vorn.Engine.Navigation;
 using Vorn.Engine.Networking;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
@@ -60,6 +62,9 @@ public static class LuaExportLists
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(SpriteRenderer),
+        typeof(LineRenderer),
+        typeof(SkeletonAnimation),
+        typeof(NavMeshAgent),
         typeof(PointerEventData),
         typeof(SceneManager),
         typeof(Camera),
@@ -89,6 +94,16 @@ public static class LuaExportLists
         typeof(AssetBundleLoadAssetOperationFull),
         typeof(AssetBundleLoadLevelOperation),
         typeof(Coroutine_Runner),
+        typeof(LuaBehaviour),
+        typeof(LuaBehaviourHub),
+        typeof(LuaEffectBehaviour),
+        typeof(LuaObjectBaseBehaviour),
+        typeof(LuaObjectBaseBehaviourHub),
+        typeof(LuaModleBase),
+        typeof(LuaModleBaseHub),
+        typeof(LuaSpineModleBase),
+        typeof(LuaSpineNavMeshModle),
+        typeof(LuatLineBehaviour),
         typeof(SDKPlugin),
     ];
 
@@ -106,6 +121,7 @@ public static class LuaExportLists
         typeof(Action<bool>),
         typeof(Action<int>),
         typeof(Action<Vector2>),
+        typeof(SkeletonEventCallback),
         typeof(IEnumerator),
     ];
 
