@@ -104,9 +104,11 @@ public static class FileUtilEx
     /// <summary>
     /// Unpacks as <see cref="DecompressToDirectory(string, string, ZipProgress)"/>, writing the progress through
     /// a reference. To read it from another thread meanwhile, pass a field of a shared object and read that
-    /// field with <see cref="Volatile.Read(ref float)"/>.
+    /// field with <see cref="Volatile.Read(ref float)"/>. A cancelled <paramref name="cancel"/> stops before the
+    /// next entry with <see cref="OperationCanceledException"/>; the entries written so far stay.
     /// </summary>
-    public static void DecompressToDirectory(string zipFilePath, string targetFolder, ref float progress)
+    public static void DecompressToDirectory(string zipFilePath, string targetFolder, ref float progress,
+        CancellationToken cancel = default)
     {
         string root = Path.GetFullPath(targetFolder);
         using FileStream file = File.OpenRead(zipFilePath);
@@ -117,6 +119,7 @@ public static class FileUtilEx
         byte[] buffer = new byte[2048];
         foreach (ZipArchiveEntry entry in zip.Entries)
         {
+            cancel.ThrowIfCancellationRequested();
             Volatile.Write(ref progress, (float)done / count);
             string destination = ZipEntryPath.Resolve(root, entry.FullName);
             if (ZipEntryPath.IsDirectory(entry.FullName))

@@ -160,8 +160,12 @@ public static class SDKPlugin
     /// <summary>Whether the screen has a notch; the shell does no notch handling, so always false.</summary>
     public static bool isHasLiuHai() => false;
 
-    /// <summary>Free storage in bytes; the largest 64-bit value without the SDK, so space checks pass.</summary>
-    public static long getFreeSpace() => _plugin is null ? long.MaxValue : _plugin.Call<long>("getFreeSpace");
+    /// <summary>
+    /// Free storage in bytes: the SDK's answer, or without the SDK the space free on the file system of the
+    /// writable data folder, so that the update's space checks mean something on the desktop too.
+    /// </summary>
+    public static long getFreeSpace() =>
+        _plugin is null ? Application.GetFreeSpace(Application.PersistentDataPath) : _plugin.Call<long>("getFreeSpace");
 
     /// <summary>Sends the SDK code of a game language key (see <see cref="Util.GetSdkLanguage"/>).</summary>
     public static void setLanguage(int languageKey) => _plugin?.Call("setLanguage", Util.GetSdkLanguage(languageKey));

@@ -21,7 +21,7 @@ public sealed class SDKPluginTests : IDisposable
     {
         SDKPlugin.setIsShowDebug(true);
 
-        Assert.Equal(long.MaxValue, SDKPlugin.getFreeSpace());
+        Assert.Equal(Application.GetFreeSpace(Application.PersistentDataPath), SDKPlugin.getFreeSpace());
         Assert.Equal("zh_CN", SDKPlugin.getLanguage());
         Assert.Equal("", SDKPlugin.getDeviceId());
         Assert.Equal("", SDKPlugin.getAccountNames());
