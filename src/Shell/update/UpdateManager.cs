@@ -8,13 +8,10 @@ using Vorn.Shell.Strings;
 
 namespace Vorn.Shell.Update;
 
-/// <summary>
-/// Brings the game's resources up to date before anything else starts: version check, archive download with
-/// resume, unpacking and verification, each step announced as an <see cref="EUpdateEvent"/>. Main thread, except
-/// the unzip and check workers, which meet it through completion flags polled once per frame.
-/// </summary>
 /// <remarks>
-/// What survives a kill: the persistent flags "IsUnzipping" and "IsChckingMd5" send the next start back into
+/// Version check, archive download with resume, unpacking and verification, each step announced as an
+/// <see cref="EUpdateEvent"/>. Main thread, except the unzip and check workers, which meet it through completion
+/// flags polled once per frame. What survives a kill: the persistent flags "IsUnzipping" and "IsChckingMd5" send the next start back into
 /// the unpack or the verification, and a cache manifest ("update.txt") that names a version is only left behind
 /// once every file it lists has been verified, or while one of the two flags says that work is still owed. So a
 /// start never takes a half-written cache for an up-to-date one.
