@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Vorn.Engine.Math;
 using Vorn.Engine.Platform;
+using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
+using Vorn.Engine.Serialization;
 
 namespace Vorn.Engine.Resources;
 
@@ -15,6 +17,9 @@ public static class BuiltinResources
     private static readonly string[] s_extensions = [".txt", ".bytes", ".json", ""];
     private static readonly string[] s_pictureExtensions = [".png"];
     private static readonly byte[] s_pngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The bundle name by which a document refers to a built-in resource: <c>{"$asset": "builtin", "name": "UIRes/Loading/Logo_en", "kind": "sprite"}</c>.</summary>
+    public const string BundleName = "builtin";
 
     /// <summary>The folder that holds the resources.</summary>
     public static string Root => Path.Combine(Application.PackagePath, "Resources");
@@ -67,5 +72,22 @@ public static class BuiltinResources
         string name = Path.GetFileNameWithoutExtension(file);
         var texture = new Texture2D(name, width, height, png);
         return new Sprite(name, texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>
+    /// An <see cref="AssetResolver"/> for the documents built into the package: a reference to the bundle
+    /// <see cref="BundleName"/> gives the sprite ("sprite"), its texture ("texture") or the text asset (any other
+    /// kind) of that resource path; null for other bundles and for missing resources.
+    /// </summary>
+    public static EngineObject? ResolveAsset(AssetReference reference)
+    {
+        if (reference.Bundle != BundleName)
+            return null;
+        return reference.Kind switch
+        {
+            "sprite" => LoadSprite(reference.Name),
+            "texture" => LoadSprite(reference.Name)?.Texture,
+            _ => LoadText(reference.Name),
+        };
     }
 }
