@@ -51,7 +51,9 @@ public sealed class UpdateProgressSceneTests : UpdateProgressTestsBase
         Assert.Equal("Logo_en", progress._logo!.Sprite!.Name);
         Assert.Equal(GameStrings.Get("tid_res_bad_network"), progress._tipsTxt!.Value);
         Assert.Equal("App 1.2.3", progress._appVersionTxt!.Value);
+        // The bar's handle is laid out by the bar: empty until the first progress.
         Assert.Equal(0f, progress._scrollBar!.Size);
+        Assert.Equal(0f, progress._scrollBar.HandleRect!.AnchorMax.X);
         Assert.Empty(Engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Error));
     }
 
