@@ -21,12 +21,12 @@ internal readonly record struct RangeRequest(int Status, long Start, long End)
         if (header is null || !header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(','))
             return whole;
 
-        var spec = header.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(spec[..dash], out long start) || start < 0)
+        var range = header.AsSpan(6).Trim();
+        int dash = range.IndexOf('-');
+        if (dash <= 0 || !long.TryParse(range[..dash], out long start) || start < 0)
             return whole;
         long end = length - 1;
-        var endText = spec[(dash + 1)..];
+        var endText = range[(dash + 1)..];
         if (!endText.IsEmpty)
         {
             if (!long.TryParse(endText, out long last) || last < start)
