@@ -80,6 +80,16 @@ public sealed class GateSocket : Behaviour
     /// </summary>
     public void closeSocket() => socket?.Disconnect();
 
+    /// <summary>Bodies received and not yet dispatched. Any thread.</summary>
+    internal int QueuedMessageCount
+    {
+        get
+        {
+            lock (recvMsgPool)
+                return recvMsgPool.Count;
+        }
+    }
+
     /// <summary>The frame step: connect result, then the error hand-over, then at most 10 bodies.</summary>
     protected override void Update()
     {

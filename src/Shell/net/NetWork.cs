@@ -101,8 +101,8 @@ public sealed class NetWork
     {
         if (!success)
         {
-            Log.Warning($"recv message from {theIP}:{thePort} error code:{error} exception:{exception}");
             Volatile.Write(ref m_error, (int)error);
+            Log.Warning($"recv message from {theIP}:{thePort} error code:{error} exception:{exception}");
         }
         recvCB?.Invoke(success, error, exception, recvMsg, length);
     }
@@ -111,8 +111,9 @@ public sealed class NetWork
     {
         if (success)
             return;
-        Log.Warning($"send message to {theIP}:{thePort} error code:{error} exception:{exception}");
+        // Stored before the log line, so whoever reads the line finds the code pending.
         Volatile.Write(ref m_error, (int)error);
+        Log.Warning($"send message to {theIP}:{thePort} error code:{error} exception:{exception}");
     }
 
     private void OnDisconnect(bool success, ErrorSocket error, string exception)
