@@ -1,14 +1,13 @@
 using Vorn.Lua;
+using Vorn.Shell.Lua;
 
 namespace Vorn.Shell.Net;
 
 /// <summary>How the network classes reach the scripts: the process's Lua environment and its global functions.</summary>
 internal static class NetLua
 {
-    private static readonly Lazy<LuaEnv> s_env = new(() => new LuaEnv());
-
-    /// <summary>The process's one Lua environment.</summary>
-    internal static LuaEnv Env => s_env.Value;
+    /// <summary>The process's one Lua environment; created on first use, on the main thread.</summary>
+    internal static LuaEnv Env => LuaEnvSingleton.singleton.m_luaEnv;
 
     /// <summary>
     /// The global function <paramref name="name"/> of <paramref name="env"/>, or null when the global is nil or
