@@ -21,7 +21,8 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
 
 await using var content = await ContentServer.StartAsync(settings.ToContentOptions(Console.WriteLine));
 Console.WriteLine($"Content server on {content.BaseAddress} serving {content.Root}");
-await using var game = await GameServer.StartAsync(new GameServerOptions { Port = settings.GamePort, Log = Console.WriteLine });
+using var demo = new DemoGameHandler();
+await using var game = await GameServer.StartAsync(new GameServerOptions { Port = settings.GamePort, Handler = demo, Log = Console.WriteLine });
 Console.WriteLine($"Game server on {game.EndPoint}");
 
 var stop = new TaskCompletionSource();

@@ -18,6 +18,7 @@ using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
 using Vorn.Shell.Core;
+using Vorn.Shell.Net;
 using Vorn.Shell.Sdk;
 
 namespace Vorn.Shell.Lua;
@@ -105,6 +106,7 @@ public static class LuaExportLists
         typeof(LuaSpineNavMeshModle),
         typeof(LuatLineBehaviour),
         typeof(SDKPlugin),
+        typeof(LoginManager),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
@@ -122,6 +124,8 @@ public static class LuaExportLists
         typeof(Action<int>),
         typeof(Action<Vector2>),
         typeof(SkeletonEventCallback),
+        typeof(sendMsgErrorReturn),
+        typeof(ConnectReturnMgs),
         typeof(IEnumerator),
     ];
 

@@ -1,0 +1,244 @@
+using System.Net.Sockets;
+using Vorn.DevServer.Game;
+using Vorn.Engine.Logging;
+
+namespace Vorn.Shell.Tests.Net;
+
+public sealed class GateSocketTests : IDisposable
+{
+    private readonly ScriptedGate _gate = new();
+
+    public void Dispose() => _gate.Dispose();
+
+    private static byte[] Body(int length, int seed) => [.. Enumerable.Range(0, length).Select(i => (byte)(i * 31 + seed))];
+
+    // Connects to a loopback listener, accepts the gate's connection and waits for its connect report.
+    private Socket ConnectTo(Loopback server, int type = 1)
+    {
+        _gate.Login.EnterGameServer("127.0.0.1", server.Port, type);
+        Socket peer = server.Accept();
+        peer.NoDelay = true;
+        _gate.StepUntil(() => _gate.Calls.Contains($"connect 6 {type}"), "the connect report");
+        return peer;
+    }
+
+    [Fact]
+    public void A_frame_split_at_every_byte_position_is_dispatched_once_and_whole()
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+        // A head with two non-zero bytes, so a misread byte order shows.
+        byte[] body = Body(0x0104, 7);
+        byte[] frame = GameFrame.Encode(body);
+
+        for (int split = 1; split < frame.Length; split++)
+        {
+            peer.Send(frame.AsSpan(0, split));
+            Thread.Sleep(2);
+            peer.Send(frame.AsSpan(split));
+        }
+        _gate.StepUntil(() => _gate.Bodies.Count >= frame.Length - 1, "every frame");
+        _gate.Settle();
+
+        Assert.Equal(frame.Length - 1, _gate.Bodies.Count);
+        Assert.All(_gate.Bodies, b => Assert.Equal(body, b));
+    }
+
+    [Fact]
+    public async Task Bodies_pushed_at_once_are_dispatched_ten_a_frame_oldest_first_after_the_connect_report()
+    {
+        byte[][] bodies = [.. Enumerable.Range(0, 25).Select(i => Body(i, i))];
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = bodies });
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 9);
+        ScriptedGate.WaitUntil(() => _gate.Gate.QueuedMessageCount == 25, "the pushed frames");
+
+        Assert.Equal(["connect 6 9", .. Enumerable.Range(0, 10).Select(i => $"message {i}")], _gate.Step());
+        Assert.Equal([.. Enumerable.Range(10, 10).Select(i => $"message {i}")], _gate.Step());
+        Assert.Equal([.. Enumerable.Range(20, 5).Select(i => $"message {i}")], _gate.Step());
+        Assert.Empty(_gate.Step());
+        Assert.Equal(bodies, _gate.Bodies);
+    }
+
+    [Fact]
+    public async Task The_frames_00_03_41_42_43_and_00_00_give_ABC_and_an_empty_string()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x41, 0x42, 0x43], []] });
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 2, "both frames");
+
+        Assert.Equal(["connect 6 1", "message 3", "message 0"], _gate.Calls);
+        Assert.Equal("ABC"u8.ToArray(), _gate.Bodies[0]);
+    }
+
+    [Fact]
+    public async Task A_refused_connect_reports_4_on_the_next_frame_and_its_messages_never_go_out()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 5);
+        _gate.Login.SendToGS([0, 1, 0x41]);
+
+        // The refusal completes on a worker thread, perhaps after the call returned.
+        _gate.StepUntil(() => _gate.Calls.Count > 0, "the connect report");
+        _gate.Settle();
+        Assert.Equal(["connect 4 5"], _gate.Calls);
+        Assert.Contains(_gate.Engine.Captured.Messages(LogLevel.Error),
+            m => m.StartsWith($"connect 127.0.0.1:{server.Port} error code:ConnectFailUnkown exception:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_connect_past_the_bounded_wait_reports_4_and_then_its_late_success_before_any_message()
+    {
+        // A listener whose one queue slot is taken drops further connection requests until it accepts.
+        using var stalled = new Loopback(backlog: 0);
+        using var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect("127.0.0.1", stalled.Port);
+
+        _gate.Login.EnterGameServer("127.0.0.1", stalled.Port, 2);
+        Assert.Equal(["connect 4 2"], _gate.Step());
+
+        stalled.Accept();
+        _gate.StepUntil(() => _gate.Calls.Count == 2, "the late success");
+        using Socket peer = stalled.Accept();
+        peer.Send(GameFrame.Encode([0x42]));
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the message");
+
+        Assert.Equal(["connect 4 2", "connect 6 2", "message 1"], _gate.Calls);
+        Assert.Contains($"connect 127.0.0.1:{stalled.Port} error code:ConnectFailUnkown exception:连接超时",
+            _gate.Engine.Captured.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_message_sent_before_any_connection_is_dropped()
+    {
+        using var server = new Loopback();
+
+        _gate.Login.SendToGS([0, 1, 0x41]);
+        using Socket peer = ConnectTo(server);
+        _gate.Login.SendToGS([0, 1, 0x42]);
+
+        Assert.Equal([0, 1, 0x42], Loopback.ReadExactly(peer, 3));
+    }
+
+    [Fact]
+    public void After_closeSocket_messages_are_queued_and_never_sent_and_no_send_error_is_reported()
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+        _gate.Login.SendToGS([0, 1, 0x41]);
+        Assert.Equal([0, 1, 0x41], Loopback.ReadExactly(peer, 3));
+
+        _gate.Login.closeSocket();
+        _gate.Login.SendToGS([0, 1, 0x42]);
+        _gate.Settle();
+
+        Assert.Empty(Loopback.ReadToEnd(peer));
+        Assert.DoesNotContain(_gate.Calls, c => c is "error 2" or "error 3" or "error 7");
+        Assert.Equal(0, _gate.Warnings("send message to"));
+    }
+
+    [Fact]
+    public async Task A_peer_that_closes_ends_the_stream_silently_and_an_unfinished_frame_is_never_dispatched()
+    {
+        byte[][] bodies = [Body(10, 1), Body(20, 2), Body(30, 3)];
+        // The third frame is cut after its head and 5 body bytes.
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = bodies, CloseAfterBytes = 12 + 22 + 7 });
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 2, "the whole frames");
+        _gate.Settle();
+
+        Assert.Equal(["connect 6 1", "message 10", "message 20"], _gate.Calls);
+    }
+
+    [Fact]
+    public void Two_send_failures_and_a_read_failure_in_one_frame_reach_the_scripts_once_with_the_latest_code()
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+
+        // An empty message writes nothing: a failed send.
+        _gate.Login.SendToGS([]);
+        _gate.Login.SendToGS([]);
+        ScriptedGate.WaitUntil(() => _gate.Warnings("send message to") == 2, "both send failures");
+        peer.LingerState = new LingerOption(true, 0);
+        peer.Close();
+        ScriptedGate.WaitUntil(() => _gate.Warnings("recv message from") >= 1, "the read failure");
+
+        Assert.Equal(["error 8"], _gate.Step());
+        _gate.Settle();
+        Assert.Equal(["connect 6 1", "error 8"], _gate.Calls);
+        Assert.Equal(2, _gate.Engine.Captured.Messages(LogLevel.Warning).Count(m => m == "send message to 127.0.0.1:" + server.Port + " error code:SendFailUnkown exception:"));
+        Assert.Contains("sendMsgErrorReturn exception:8", _gate.Engine.Captured.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_pending_code_waits_for_the_scripts_to_define_sendMsgErrorReturn()
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+        _gate.Lua.SetGlobal("sendMsgErrorReturn", null);
+
+        _gate.Login.SendToGS([]);
+        ScriptedGate.WaitUntil(() => _gate.Warnings("send message to") == 1, "the send failure");
+        _gate.Settle(2);
+        _gate.Lua.DoString("function sendMsgErrorReturn(code) dispatch_message('late ' .. code) end");
+
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the late hand-over");
+        Assert.Equal("late 7"u8.ToArray(), _gate.Bodies[0]);
+    }
+
+    [Fact]
+    public void The_receive_buffer_holds_the_worst_case_streams_without_overrun()
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+        byte[][] bodies = [Body(65535, 1), [], Body(65535, 2), Body(1, 3), Body(65535, 4), Body(65534, 5), Body(65535, 6)];
+        byte[] stream = GameFrame.Encode(bodies);
+
+        // Writes of awkward sizes, so frames and their heads straddle reads everywhere.
+        int[] sizes = [1, 2047, 2048, 2049, 3, 65535, 4093, 1, 1];
+        for (int at = 0, i = 0; at < stream.Length; i++)
+        {
+            int size = Math.Min(sizes[i % sizes.Length], stream.Length - at);
+            peer.Send(stream.AsSpan(at, size));
+            at += size;
+        }
+        // Then a peer announcing the largest body and trickling it.
+        byte[] last = Body(65535, 7);
+        byte[] frame = GameFrame.Encode(last);
+        peer.Send(frame.AsSpan(0, 2));
+        for (int at = 2; at < frame.Length; at += 4099)
+        {
+            Thread.Sleep(1);
+            peer.Send(frame.AsSpan(at, Math.Min(4099, frame.Length - at)));
+        }
+        _gate.StepUntil(() => _gate.Bodies.Count == bodies.Length + 1, "every frame");
+
+        Assert.Equal([.. bodies, last], _gate.Bodies);
+        Assert.Empty(_gate.Engine.Captured.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_new_connection_starts_without_the_bytes_and_bodies_of_the_previous_one()
+    {
+        using var first = new Loopback();
+        using Socket oldPeer = ConnectTo(first, 1);
+        // Three whole frames that will not be dispatched yet, and half a frame.
+        oldPeer.Send(GameFrame.Encode([[1], [2], [3]]));
+        oldPeer.Send([0, 9, 1, 2]);
+        ScriptedGate.WaitUntil(() => _gate.Gate.QueuedMessageCount == 3, "the old frames");
+
+        using var second = new Loopback();
+        _gate.Login.EnterGameServer("127.0.0.1", second.Port, 2);
+        using Socket newPeer = second.Accept();
+        newPeer.Send(GameFrame.Encode([[0x42, 0x43]]));
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the new frame");
+        _gate.Settle();
+
+        Assert.Equal(["connect 6 1", "connect 6 2", "message 2"], _gate.Calls);
+        Assert.Equal([0x42, 0x43], _gate.Bodies[0]);
+    }
+}
