@@ -76,7 +76,7 @@ static void Build(bool perspective, List<object> regions)
     camera.BackgroundColor = Background;
 
     // A 2 × 2 unit square left of centre, and further back under perspective so that it is smaller there.
-    var texture = new Texture2D("red", 32, 32, PngWriter.Solid(32, 32, 220, 40, 40));
+    var texture = new Texture2D("red", 32, 32, SolidPicture.Png(32, 32, 220, 40, 40));
     var sprite = new Sprite("red", texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), pixelsPerUnit: 32);
     SpriteRenderer square = new GameObject("square").AddComponent<SpriteRenderer>();
     square.Sprite = sprite;
