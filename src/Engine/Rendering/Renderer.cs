@@ -15,6 +15,9 @@ public abstract class Renderer : Component
     /// <summary>Draw order within a layer; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Its own surface settings (each renderer has its own).</summary>
+    public Material Material { get; set; } = new();
+
     /// <summary>The box the renderer occupies in its own space, before the transform.</summary>
     public abstract Bounds LocalBounds { get; }
 

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Vorn.Engine.Rendering;
+
+/// <summary>
+/// A renderer's surface settings, as far as scripts and effects change them: the offset and scale of a named
+/// texture slot ("_MainTex"), for textures that scroll or repeat. A slot never set has offset (0, 0) and
+/// scale (1, 1). Main thread only.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, (Vector2 offset, Vector2 scale)> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>The offset of texture slot <paramref name="name"/>.</summary>
+    public Vector2 GetTextureOffset(string name) => _textures.TryGetValue(name, out var t) ? t.offset : Vector2.Zero;
+
+    /// <summary>Sets the offset of texture slot <paramref name="name"/>.</summary>
+    public void SetTextureOffset(string name, Vector2 value) => _textures[name] = (value, GetTextureScale(name));
+
+    /// <summary>The scale (repeat count) of texture slot <paramref name="name"/>.</summary>
+    public Vector2 GetTextureScale(string name) => _textures.TryGetValue(name, out var t) ? t.scale : Vector2.One;
+
+    /// <summary>Sets the scale of texture slot <paramref name="name"/>.</summary>
+    public void SetTextureScale(string name, Vector2 value) => _textures[name] = (GetTextureOffset(name), value);
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using AssetBundles;
+using Vorn.Engine.Animation;
+using Vorn.Engine.Audio;
+using Vorn.Engine.EventSystems;
+using Vorn.Engine.Logging;
+using Vorn.Engine.Math;
+using Vorn.Engine.Navigation;
+using Vorn.Engine.Networking;
+using Vorn.Engine.Objects;
+using Vorn.Engine.Platform;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.Resources;
+using Vorn.Engine.Routines;
+using Vorn.Engine.Scenes;
+using Vorn.Engine.Timing;
+using Vorn.Engine.UI;
+using Vorn.Lua.Bridge;
+using Vorn.Shell.Core;
+using Vorn.Shell.Sdk;
+
+namespace Vorn.Shell.Lua;
+
+/// <summary>
+/// What the scripts may use: the engine kinds, the shell's classes, the callback shapes a Lua function may be
+/// bound to and the members hidden from them. One entry a line; a class that the scripts should see is added
+/// here and nowhere else. Read once, when <see cref="LuaEnvSingleton"/> is created.
+/// </summary>
+public static class LuaExportLists
+{
+    /// <summary>The engine's and the standard library's kinds. The root object kind is left out: exported, it
+    /// would become the nearest exported base of every unlisted class and hide the callback lists' methods.</summary>
+    public static readonly Type[] EngineKinds =
+    [
+        typeof(File),
+        typeof(Directory),
+        typeof(Path),
+        typeof(EngineObject),
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Quaternion),
+        typeof(Color),
+        typeof(Ray),
+        typeof(Bounds),
+        typeof(Time),
+        typeof(GameObject),
+        typeof(Component),
+        typeof(Behaviour),
+        typeof(Transform),
+        typeof(BuiltinResources),
+        typeof(TextAsset),
+        typeof(Renderer),
+        typeof(WebRequest),
+        typeof(DownloadHandler),
+        typeof(DownloadHandlerBuffer),
+        typeof(List<int>),
+        typeof(Action<string>),
+        typeof(Log),
+        typeof(Canvas),
+        typeof(CanvasGroup),
+        typeof(RectTransform),
+        typeof(SpriteRenderer),
+        typeof(LineRenderer),
+        typeof(SkeletonAnimation),
+        typeof(NavMeshAgent),
+        typeof(PointerEventData),
+        typeof(SceneManager),
+        typeof(Camera),
+        typeof(AudioSource),
+        typeof(Clipboard),
+    ];
+
+    /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
+    public static readonly Type[] ExtraKinds =
+    [
+        typeof(WaitForSeconds),
+    ];
+
+    /// <summary>The shell's script-facing classes.</summary>
+    public static readonly Type[] ShellClasses =
+    [
+        typeof(AppStart),
+        typeof(SharedDefine),
+        typeof(SGTextAsset),
+        typeof(Util),
+        typeof(GameObjectExtension),
+        typeof(TransformExtension),
+        typeof(RectTransformExtension),
+        typeof(VornEngineObjectExtention),
+        typeof(AssetBundleManager),
+        typeof(LoadedAssetBundle),
+        typeof(AssetBundleLoadAssetOperationFull),
+        typeof(AssetBundleLoadLevelOperation),
+        typeof(Coroutine_Runner),
+        typeof(LuaBehaviour),
+        typeof(LuaBehaviourHub),
+        typeof(LuaEffectBehaviour),
+        typeof(LuaObjectBaseBehaviour),
+        typeof(LuaObjectBaseBehaviourHub),
+        typeof(LuaModleBase),
+        typeof(LuaModleBaseHub),
+        typeof(LuaSpineModleBase),
+        typeof(LuaSpineNavMeshModle),
+        typeof(LuatLineBehaviour),
+        typeof(SDKPlugin),
+    ];
+
+    /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
+    public static readonly Type[] CallbackShapes =
+    [
+        typeof(Action),
+        typeof(Func<double, double, double>),
+        typeof(Action<string>),
+        typeof(Action<double>),
+        typeof(Action<PointerEventData>),
+        typeof(Action<Transform, int>),
+        typeof(Action<string, string>),
+        typeof(Action<float>),
+        typeof(Action<bool>),
+        typeof(Action<int>),
+        typeof(Action<Vector2>),
+        typeof(SkeletonEventCallback),
+        typeof(IEnumerator),
+    ];
+
+    /// <summary>Hidden members: declaring class's full name, member name, and for one overload its parameter types.</summary>
+    public static readonly HiddenMember[] HiddenMembers =
+    [
+        // The bundle padding stays the shell's secret.
+        new("AssetBundles.AssetBundleManager", "GetOffset", ["System.Int32"]),
+    ];
+
+    /// <summary>The bridge configuration made of the lists above.</summary>
+    public static LuaExportConfiguration Build()
+    {
+        var configuration = new LuaExportConfiguration()
+            .Export(EngineKinds)
+            .Export(ExtraKinds)
+            .Export(ShellClasses)
+            .AllowCallbacks(CallbackShapes);
+        configuration.HiddenMembers.AddRange(HiddenMembers);
+        return configuration;
+    }
+}
