@@ -1,13 +1,26 @@
+using Vorn.Engine.Desktop;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Scenes;
+using Vorn.Engine.Serialization;
+using Vorn.Engine.Settings;
+using Vorn.Shell.Core;
+using Vorn.Shell.Core.Startup;
+using Vorn.Shell.Update;
 
 namespace Vorn.App;
 
-/// <summary>The command line, the engine's set-up and the frame loop of the executable.</summary>
+/// <summary>The command line, the engine's set-up, the embedded servers and the frame loop of the executable.</summary>
 public static class AppMain
 {
+    /// <summary>Exit code of a command line that cannot run, and of a window with no display to open on.</summary>
+    public const int UsageOrDisplay = 2;
+
+    /// <summary>Exit code of a start that failed on missing or broken files.</summary>
+    public const int StartFailed = 1;
+
+    /// <summary>Runs the game with <paramref name="args"/>; returns the process exit code. Main thread.</summary>
     public static int Run(string[] args)
     {
         AppOptions options;
@@ -19,32 +32,133 @@ public static class AppMain
         {
             Console.Error.WriteLine("vorn: " + e.Message);
             Console.Error.WriteLine("Try 'vorn --help'.");
-            return 2;
+            return UsageOrDisplay;
         }
         if (options.ShowHelp)
         {
             Console.Out.Write(AppOptions.HelpText);
             return 0;
         }
+        if (!Directory.Exists(options.PackageDir))
+        {
+            Console.Error.WriteLine($"vorn: the package folder '{options.PackageDir}' does not exist (build it with scripts/build-content.sh, or give --package-dir).");
+            return StartFailed;
+        }
 
-        Log.AddSink(new ConsoleLogSink());
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(Path.Combine(options.DataDir, "logs", "vorn.log"));
+            Log.AddSink(file);
+            return RunGame(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDocumentException)
+        {
+            Log.Error("The game could not start: " + e.Message);
+            return StartFailed;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    private static int RunGame(AppOptions options)
+    {
+        Log.Info($"Package {options.PackageDir}, data {options.DataDir}" + (options.SettingsFile is { } s ? $", settings {s}" : ""));
         Application.Configure(ApplicationSetup.ForDesktop(options.PackageDir, options.DataDir));
         GameLoop.Reset();
-        PlaceholderScene.Register();
-        SceneManager.LoadScene(PlaceholderScene.Name);
+        PersistentSettings.Open(Path.Combine(options.DataDir, SettingsStore.DefaultFileName));
+        if (options.Fresh)
+            ForgetUpdates(options.PackageDir);
 
-        if (!options.Headless)
-            Log.Warning("The window backend is not built yet; running headless.");
+        EmbeddedServers? servers = null;
+        if (options.StartsContentServer)
+        {
+            servers = EmbeddedServers.Start(options.ServeFolder);
+            Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}; game server on {servers.GameAddress}");
+        }
+        try
+        {
+            string? content = options.ContentServer ?? servers?.ContentAddress;
+            if (content is not null)
+                ShellSettings.AvatarUploadHost = content;
+            // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
+            ObjectDocument.DefaultAssetResolver = BundleAssetResolver.Resolve;
+            new UpdateScene
+            {
+                Region = options.Region,
+                Intranet = options.Intranet,
+                ContentServer = content,
+                LogServer = options.LogServer ?? content,
+            }.Register();
+            SceneManager.LoadScene(UpdateScene.Name);
+            if (options.UntilScene is { } scene)
+                SceneExit.Install(scene);
+            return RunFrames(options);
+        }
+        finally
+        {
+            servers?.Dispose();
+        }
+    }
 
-        var host = new HeadlessHost { MaxFrames = options.Frames, TargetFrameRate = 60 };
+    private static int RunFrames(AppOptions options)
+    {
         using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
             cancel.Cancel();
         };
-        int frames = host.Run(cancel.Token);
-        Log.Info($"Ran {frames} frames.");
-        return 0;
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            int frames;
+            if (options.Headless)
+            {
+                frames = new HeadlessHost { MaxFrames = options.Frames, TargetFrameRate = 60 }.Run(cancel.Token);
+            }
+            else
+            {
+                var host = new DesktopHost { Title = "Vorn", MaxFrames = options.Frames, ScreenshotOnExitPath = options.Screenshot };
+                try
+                {
+                    frames = host.Run(cancel.Token);
+                }
+                catch (DisplayUnavailableException e)
+                {
+                    Log.Error(e.Message);
+                    return UsageOrDisplay;
+                }
+            }
+            Log.Info($"Ran {frames} frames.");
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>Deletes the update cache (every version's) and the update's unfinished-work flags.</summary>
+    private static void ForgetUpdates(string packageDir)
+    {
+        string cache = Path.GetDirectoryName(UpdateManager.CachedFileFolder())!;
+        if (Directory.Exists(cache) && Path.GetFullPath(cache).StartsWith(Path.GetFullPath(packageDir), StringComparison.Ordinal))
+        {
+            Directory.Delete(cache, recursive: true);
+            Log.Info("Forgot the downloaded updates in " + cache);
+        }
+        PersistentSettings.DeleteKey(UpdateManager.IsUnzippingKey);
+        PersistentSettings.DeleteKey(UpdateManager.IsChckingMd5Key);
+        PersistentSettings.DeleteKey(UpdateManager.ZipFileNameKey);
     }
 }

@@ -1,30 +1,112 @@
 using System.Globalization;
+using System.Text.Json;
+using Vorn.Shell.Update;
 
 namespace Vorn.App;
 
-/// <summary>The executable's command-line options.</summary>
+/// <summary>
+/// The executable's options: the command line over a settings file. The file is the one <c>--settings</c>
+/// names, or else <see cref="SettingsFileName"/> in the data folder when it exists; it holds the same options
+/// as a JSON object whose keys are the option names without their dashes (<c>{"frames": 600, "region":
+/// "Global", "headless": true}</c>). A value on the command line wins over the file's.
+/// </summary>
 public sealed class AppOptions
 {
+    /// <summary>The settings file looked for in the data folder.</summary>
+    public const string SettingsFileName = "vorn.json";
+
+    /// <summary>Frames <see cref="UntilScene"/> lets run after its scene has loaded, so the scene's scripts have
+    /// started and drawn.</summary>
+    public const int FramesAfterScene = 30;
+
     public const string HelpText = """
         Usage: vorn [options]
 
-          --headless           run the frame loop with no window
-          --frames N           exit after N frames (N >= 0)
-          --data-dir PATH      writable data folder (default: ~/.local/share/vorn)
-          --package-dir PATH   the installed package folder (default: 'package' beside the executable)
-          -h, --help           show this text
+          --headless             run the frame loop with no window
+          --frames N             exit after N frames (N >= 0)
+          --until-scene NAME     exit 30 frames after the scene NAME has loaded (--frames still bounds the run)
+          --screenshot PATH      save a PNG of the last frame at exit (window only: a headless run draws
+                                 nothing, so the two together are refused)
+          --data-dir PATH        writable data folder: settings, logs/vorn.log (default: ~/.local/share/vorn)
+          --package-dir PATH     the installed package folder (default: 'package' beside the executable)
+          --settings FILE        read options from FILE (default: vorn.json in the data folder, if there)
+          --fresh                start like a first install: forget the downloaded resource updates
+          --region N|NAME        update region: 0 None, 1 Mirvane, 2 ZhTw, 3 Global (default: the scene's)
+          --intranet             use the studio network's update servers
+          --content-server URL   version and archive server, instead of the embedded one
+          --log-server URL       usage report server (default: the content server)
+          --serve DIR            folder the embedded content server serves (default: 'serve' beside the package)
+          --no-servers           start no embedded servers (the package's settings.json names the servers)
+          -h, --help             show this text
+
+        Unless --no-servers or --content-server is given, a content server and a game server are started on
+        loopback ports of their own and the update is pointed at the content server.
 
         """;
 
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
+    public string? UntilScene { get; private set; }
+    public string? Screenshot { get; private set; }
     public string DataDir { get; private set; } = DefaultDataDir();
     public string PackageDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
+    public string? SettingsFile { get; private set; }
+    public bool Fresh { get; private set; }
+    public TargetRegion? Region { get; private set; }
+    public bool Intranet { get; private set; }
+    public string? ContentServer { get; private set; }
+    public string? LogServer { get; private set; }
+    public string? ServeDir { get; private set; }
+    public bool NoServers { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The folder the embedded content server serves: <see cref="ServeDir"/>, or "serve" beside the package folder.</summary>
+    public string ServeFolder => ServeDir ?? Path.Combine(Path.GetDirectoryName(PackageDir.TrimEnd('/')) ?? ".", "serve");
+
+    /// <summary>Whether the embedded content server is to be started.</summary>
+    public bool StartsContentServer => !NoServers && ContentServer is null;
+
+    /// <summary>
+    /// Reads <paramref name="args"/> over the settings file (see the class summary). Throws
+    /// <see cref="AppOptionsException"/> for a command line or settings file that cannot be run.
+    /// </summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var commandLine = new AppOptions();
+        commandLine.Apply(args, baseDir: null);
+        if (commandLine.ShowHelp)
+            return commandLine;
+        string? file = commandLine.SettingsFile;
+        if (file is null)
+        {
+            string inData = Path.Combine(commandLine.DataDir, SettingsFileName);
+            if (!File.Exists(inData))
+                return commandLine.Checked();
+            file = inData;
+        }
+        else if (!File.Exists(file))
+        {
+            throw new AppOptionsException($"the settings file '{file}' does not exist");
+        }
+
+        var options = new AppOptions();
+        options.Apply(ReadSettingsFile(file), baseDir: Path.GetDirectoryName(Path.GetFullPath(file)));
+        options.Apply(args, baseDir: null);
+        options.SettingsFile = file;
+        return options.Checked();
+    }
+
+    private AppOptions Checked()
+    {
+        if (Headless && Screenshot is not null)
+            throw new AppOptionsException("'--screenshot' needs the window: a headless run draws nothing to capture");
+        return this;
+    }
+
+    // Paths from a settings file are taken against the file's folder, those of the command line against the
+    // current folder.
+    private void Apply(IReadOnlyList<string> args, string? baseDir)
+    {
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -34,32 +116,123 @@ public sealed class AppOptions
                     throw new AppOptionsException($"option '{a}' needs a value");
                 return args[++i];
             }
+            string PathValue() => baseDir is null ? Path.GetFullPath(Value()) : Path.GetFullPath(Value(), baseDir);
             switch (a)
             {
                 case "--headless":
-                    o.Headless = true;
+                    Headless = true;
                     break;
                 case "--frames":
                     string v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                         throw new AppOptionsException($"'--frames' needs a whole number of frames, not '{v}'");
-                    o.Frames = n;
+                    Frames = n;
+                    break;
+                case "--until-scene":
+                    UntilScene = Value();
+                    break;
+                case "--screenshot":
+                    Screenshot = PathValue();
                     break;
                 case "--data-dir":
-                    o.DataDir = Path.GetFullPath(Value());
+                    DataDir = PathValue();
                     break;
                 case "--package-dir":
-                    o.PackageDir = Path.GetFullPath(Value());
+                    PackageDir = PathValue();
+                    break;
+                case "--settings":
+                    SettingsFile = PathValue();
+                    break;
+                case "--fresh":
+                    Fresh = true;
+                    break;
+                case "--region":
+                    Region = ParseRegion(Value());
+                    break;
+                case "--intranet":
+                    Intranet = true;
+                    break;
+                case "--content-server":
+                    ContentServer = ServerAddress(a, Value());
+                    break;
+                case "--log-server":
+                    LogServer = ServerAddress(a, Value());
+                    break;
+                case "--serve":
+                    ServeDir = PathValue();
+                    break;
+                case "--no-servers":
+                    NoServers = true;
                     break;
                 case "-h":
                 case "--help":
-                    o.ShowHelp = true;
+                    ShowHelp = true;
                     break;
                 default:
                     throw new AppOptionsException($"unknown option '{a}'");
             }
         }
-        return o;
+    }
+
+    private static TargetRegion ParseRegion(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && Enum.IsDefined((TargetRegion)number))
+            return (TargetRegion)number;
+        if (!int.TryParse(text, out _) && Enum.TryParse(text, ignoreCase: true, out TargetRegion named))
+            return named;
+        throw new AppOptionsException($"'--region' is 0 to 3 or one of {string.Join(", ", Enum.GetNames<TargetRegion>())}, not '{text}'");
+    }
+
+    // The shell joins paths straight onto server addresses, so they carry no final "/".
+    private static string ServerAddress(string option, string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new AppOptionsException($"'{option}' needs an http:// or https:// address, not '{text}'");
+        return text.TrimEnd('/');
+    }
+
+    /// <summary>The settings file as arguments: "key": value becomes --key value; true flags become --key, false ones nothing.</summary>
+    private static List<string> ReadSettingsFile(string path)
+    {
+        JsonElement root;
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new AppOptionsException($"the settings file '{path}' cannot be read: {e.Message}");
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new AppOptionsException($"the settings file '{path}' must hold one JSON object");
+        var args = new List<string>();
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Name is "help" or "settings")
+                throw new AppOptionsException($"the settings file '{path}' cannot hold '{p.Name}'");
+            string option = "--" + p.Name;
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.True:
+                    args.Add(option);
+                    break;
+                case JsonValueKind.False:
+                    break;
+                case JsonValueKind.String:
+                    args.Add(option);
+                    args.Add(p.Value.GetString()!);
+                    break;
+                case JsonValueKind.Number:
+                    args.Add(option);
+                    args.Add(p.Value.GetRawText());
+                    break;
+                default:
+                    throw new AppOptionsException($"the settings file '{path}': '{p.Name}' must be a text, a number, true or false");
+            }
+        }
+        return args;
     }
 
     private static string DefaultDataDir()

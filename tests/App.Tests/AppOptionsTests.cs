@@ -1,26 +1,90 @@
+using Vorn.Shell.Update;
+
 namespace Vorn.App.Tests;
 
-public sealed class AppOptionsTests
+public sealed class AppOptionsTests : IDisposable
 {
+    private readonly string _temp = Directory.CreateTempSubdirectory("vorn-options-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
     [Fact]
     public void ReadsTheOptions()
     {
-        AppOptions o = AppOptions.Parse(["--headless", "--frames", "10", "--data-dir", "/tmp/d", "--package-dir", "/tmp/p"]);
+        AppOptions o = AppOptions.Parse(["--headless", "--frames", "10", "--data-dir", _temp, "--package-dir", "/tmp/p",
+            "--content-server", "http://127.0.0.1:5000/", "--no-servers", "--serve", "/tmp/s", "--until-scene", "Loading"]);
         Assert.True(o.Headless);
         Assert.Equal(10, o.Frames);
-        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(_temp, o.DataDir);
         Assert.Equal("/tmp/p", o.PackageDir);
-        Assert.Null(AppOptions.Parse([]).Frames);
+        Assert.Equal("http://127.0.0.1:5000", o.ContentServer);
+        Assert.True(o.NoServers);
+        Assert.False(o.StartsContentServer);
+        Assert.Equal("/tmp/s", o.ServeFolder);
+        Assert.Equal("Loading", o.UntilScene);
+        AppOptions defaults = AppOptions.Parse(["--data-dir", _temp, "--package-dir", "/x/package"]);
+        Assert.Null(defaults.Frames);
+        Assert.True(defaults.StartsContentServer);
+        Assert.Equal("/x/serve", defaults.ServeFolder);
     }
+
+    [Theory]
+    [InlineData("0", TargetRegion.None)]
+    [InlineData("3", TargetRegion.Global)]
+    [InlineData("zhtw", TargetRegion.ZhTw)]
+    [InlineData("Mirvane", TargetRegion.Mirvane)]
+    public void TakesARegionByNumberOrName(string text, TargetRegion region) =>
+        Assert.Equal(region, AppOptions.Parse(["--data-dir", _temp, "--region", text]).Region);
 
     [Theory]
     [InlineData("--frames", "option '--frames' needs a value")]
     [InlineData("--frames -3", "'--frames' needs a whole number of frames, not '-3'")]
     [InlineData("--frames ten", "'--frames' needs a whole number of frames, not 'ten'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--region 4", "'--region' is 0 to 3 or one of None, Mirvane, ZhTw, Global, not '4'")]
+    [InlineData("--content-server 127.0.0.1:80", "'--content-server' needs an http:// or https:// address, not '127.0.0.1:80'")]
+    [InlineData("--headless --screenshot a.png", "'--screenshot' needs the window: a headless run draws nothing to capture")]
     public void RefusesBadCommandLines(string line, string message)
     {
-        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(line.Split(' ')));
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--data-dir", _temp, .. line.Split(' ')]));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void The_data_folders_settings_file_gives_defaults_that_the_command_line_overrides()
+    {
+        File.WriteAllText(Path.Combine(_temp, AppOptions.SettingsFileName), """
+            // comments are allowed
+            {"frames": 5, "region": "Global", "headless": true, "intranet": false, "serve": "served", "log-server": "http://logs:1"}
+            """);
+
+        AppOptions o = AppOptions.Parse(["--data-dir", _temp, "--frames", "7"]);
+
+        Assert.Equal(7, o.Frames);
+        Assert.Equal(TargetRegion.Global, o.Region);
+        Assert.True(o.Headless);
+        Assert.False(o.Intranet);
+        Assert.Equal(Path.Combine(_temp, "served"), o.ServeFolder);
+        Assert.Equal("http://logs:1", o.LogServer);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", "must hold one JSON object")]
+    [InlineData("{\"frames\": [1]}", "'frames' must be a text, a number, true or false")]
+    [InlineData("{\"colour\": \"red\"}", "unknown option '--colour'")]
+    [InlineData("{\"frames\": ", "cannot be read")]
+    public void A_bad_settings_file_is_refused_with_its_fault(string json, string fault)
+    {
+        string file = Path.Combine(_temp, "other.json");
+        File.WriteAllText(file, json);
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--data-dir", _temp, "--settings", file]));
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_named_settings_file_is_an_error()
+    {
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--settings", Path.Combine(_temp, "none.json")]));
+        Assert.Contains("does not exist", e.Message);
     }
 }

@@ -52,6 +52,8 @@ public static class LuaExportLists
         typeof(Transform),
         typeof(BuiltinResources),
         typeof(TextAsset),
+        // The engine's one text component, standing in for the 3D text the scripts write labels through.
+        typeof(Text),
         typeof(Renderer),
         typeof(WebRequest),
         typeof(DownloadHandler),

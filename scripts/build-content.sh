@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Builds the demo game's content into .build (or the folder given as the first argument):
+#   package/       the installed package, resource version 1.0.0.0: asset bundles, resVersion.txt, files.txt,
+#                  settings.json and Resources/ (scenes, strings, the logos ContentGen draws)
+#   package-next/  version 1.0.0.1: content/bundles with content/update laid over it
+#   serve/         what the content server serves: clientversion.json and the update archive
+#                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
+# Skips everything when no input changed since the last build (a rebuilt package loses its update cache).
+# Needs a restored solution (./run and ./test restore first).
+set -euo pipefail
+
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+out="$(mkdir -p "${1:-$root/.build}" && cd "${1:-$root/.build}" && pwd)"
+old=1.0.0.0
+new=1.0.0.1
+app_version=1.0.0        # ApplicationSetup's version of the desktop app
+internal_version=1.0.0   # the update scene's InternalVersion
+identifier=com.brenlo.vorn_exchange
+
+say() { printf '[content] %s\n' "$*" >&2; }
+
+inputs_hash() {
+  (cd "$root" && find content tools/BundleTool tools/ContentGen src/Engine src/Shell scripts/build-content.sh \
+      -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha256sum) | sha256sum | cut -d' ' -f1
+}
+
+stamp="$out/content.stamp"
+hash="$(inputs_hash)"
+if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ] && [ -f "$out/serve/clientversion.json" ]; then
+  say "Content is up to date in $out"
+  exit 0
+fi
+
+say "Building the content tools"
+tools="$out/tools"
+dotnet build "$root/tools/BundleTool/BundleTool.csproj" -c Release --verbosity quiet -o "$tools/BundleTool" >/dev/null
+dotnet build "$root/tools/ContentGen/ContentGen.csproj" -c Release --verbosity quiet -o "$tools/ContentGen" >/dev/null
+bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
+contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
+
+rm -f "$stamp"
+rm -rf "$out/package" "$out/package-next" "$out/content-next" "$out/serve"
+
+say "Package $old"
+bundletool build --content "$root/content/bundles" --out "$out/package" --version "$old" >/dev/null
+contentgen --content "$root/content/package" --out "$out/package" >/dev/null
+
+say "Package $new and the update archive"
+mkdir -p "$out/content-next"
+cp -r "$root/content/bundles/." "$out/content-next/"
+cp -r "$root/content/update/." "$out/content-next/"
+archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
+bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
+  --previous "$out/package" --update-out "$archive_dir" >/dev/null
+contentgen --content "$root/content/package" --out "$out/package-next" >/dev/null
+rm -rf "$out/content-next"
+
+# The archive URL is <archive server>/<region path>/Android/<InternalVersion>/<res>/<archive>: the public
+# servers use the region's lower-case name ("global" for Global), the studio network "slg_update/<region>".
+archive="update_${old}_${new}.zip"
+for region in none zhtw global slg_update/none slg_update/mirvane slg_update/zhtw slg_update/global; do
+  mkdir -p "$out/serve/$region/Android/$internal_version/$new"
+  cp "$archive_dir/$archive" "$out/serve/$region/Android/$internal_version/$new/"
+done
+
+# One entry for the app's identifier, and one per region name for the studio network's look-up.
+{
+  printf '{\n  "versions": [\n'
+  sep=""
+  for id in "$identifier" None Mirvane ZhTw Global; do
+    printf '%s    {"bundleId": "%s", "version": "%s", "res": "%s", "appUrl": "https://example.invalid/vorn", "review": "", "server": 0, "encrypt": false}' \
+      "$sep" "$id" "$app_version" "$new"
+    sep=$',\n'
+  done
+  printf '\n  ]\n}\n'
+} > "$out/serve/clientversion.json"
+
+echo "$hash" > "$stamp"
+say "Built $out/package ($old), $out/package-next ($new) and $out/serve"

@@ -1,0 +1,101 @@
+namespace Vorn.App.Tests;
+
+/// <summary>
+/// The first minute, end to end and headless: the real app on a fresh copy of the built package, its embedded
+/// servers serving the built update, through the update into the first script's screen; then a second start.
+/// </summary>
+public sealed class StartTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("vorn-app-").FullName;
+    private readonly string _package;
+
+    public StartTests() => _package = BuiltContent.CopyPackage(Path.Combine(_temp, "package"));
+
+    private string Data => Path.Combine(_temp, "data");
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    private AppProcess.Result Start(string options = "")
+    {
+        string[] args =
+        [
+            "--headless", "--frames", "3600", "--until-scene", "Loading",
+            "--data-dir", Data, "--package-dir", _package, "--serve", BuiltContent.ServeFolder,
+            .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+        ];
+        AppProcess.Result result = AppProcess.Run(display: null, args);
+        Assert.True(result.Code == 0, $"exit {result.Code}\n{result.Out}\n{result.Err}");
+        return result;
+    }
+
+    /// <summary>Each text is on a later line than the one before it.</summary>
+    private static void AssertInOrder(string log, params string[] texts)
+    {
+        string[] lines = log.Split('\n');
+        int at = -1;
+        foreach (string text in texts)
+        {
+            int next = Array.FindIndex(lines, at + 1, l => l.Contains(text, StringComparison.Ordinal));
+            Assert.True(next > at, $"'{text}' is not after line {at} of:\n{log}");
+            at = next;
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--region Global")]
+    [InlineData("--region 2")]
+    [InlineData("--intranet")]
+    public void A_cold_start_downloads_the_update_then_runs_the_new_script(string options)
+    {
+        AppProcess.Result run = Start(options);
+
+        AssertInOrder(run.Out, "[info] StartGetVersion", "[info] StartUpdateRes", "[info] StartUnzipRes", "[info] CheckMd5",
+            "[info] UpdateComplete", "Lua main: SceneLoaded Loading", "Finished loading scene Loading in ");
+        AssertInOrder(run.Out, "[info] UpdateComplete", "Lua main: screen ready, script v1.0.0.1, scenes: Loading");
+        Assert.DoesNotContain("[error]", run.Err);
+        // The console and the log file in the data folder say the same.
+        AssertInOrder(File.ReadAllText(Path.Combine(Data, "logs", "vorn.log")), "[info] UpdateComplete", "Lua main: screen ready");
+    }
+
+    [Fact]
+    public void A_second_start_finds_the_resources_current_and_keeps_the_new_script()
+    {
+        Start();
+
+        AppProcess.Result second = Start();
+
+        AssertInOrder(second.Out, "[info] StartGetVersion", "[info] IsUptodate", "Finished loading scene Loading in ");
+        Assert.Contains("Lua main: screen ready, script v1.0.0.1", second.Out);
+        Assert.DoesNotContain("StartUpdateRes", second.Out);
+    }
+
+    [Fact]
+    public void Fresh_forgets_the_downloaded_update_and_downloads_it_again()
+    {
+        Start();
+
+        AppProcess.Result again = Start("--fresh");
+
+        AssertInOrder(again.Out, "Forgot the downloaded updates", "[info] StartUpdateRes", "[info] UpdateComplete", "script v1.0.0.1");
+    }
+
+    [Fact]
+    public void Without_servers_the_update_fails_and_the_first_script_never_runs()
+    {
+        // The package's settings name 127.0.0.1:8780; an unused port of our own stands for a server that is down.
+        AppProcess.Result run = Start("--no-servers --content-server http://127.0.0.1:9 --frames 240");
+
+        Assert.Contains("[info] GetVersionFailed", run.Out);
+        Assert.DoesNotContain("Lua main", run.Out);
+        Assert.Contains("Ran 240 frames.", run.Out);
+    }
+
+    [Fact]
+    public void A_bad_option_exits_with_usage_and_code_2()
+    {
+        AppProcess.Result run = AppProcess.Run(null, "--frames", "x");
+        Assert.Equal(2, run.Code);
+        Assert.Contains("Try 'vorn --help'.", run.Err);
+    }
+}
