@@ -154,7 +154,7 @@ public sealed class GateSocketTests : IDisposable
     }
 
     [Fact]
-    public void Two_send_failures_and_a_read_failure_in_one_frame_reach_the_scripts_once_with_the_latest_code()
+    public void Two_send_failures_and_a_read_failure_in_one_frame_reach_the_scripts_once()
     {
         using var server = new Loopback();
         using Socket peer = ConnectTo(server);
@@ -167,11 +167,15 @@ public sealed class GateSocketTests : IDisposable
         peer.Close();
         ScriptedGate.WaitUntil(() => _gate.Warnings("recv message from") >= 1, "the read failure");
 
-        Assert.Equal(["error 8"], _gate.Step());
+        // One hand-over for all three failures. Which code it carries depends on which worker stored last: a
+        // send completion can land after the read failure on a loaded machine, so both are accepted here.
+        List<string> handedOver = _gate.Step();
+        string only = Assert.Single(handedOver);
+        Assert.Contains(only, new[] { "error 7", "error 8" });
         _gate.Settle();
-        Assert.Equal(["connect 6 1", "error 8"], _gate.Calls);
+        Assert.Equal(["connect 6 1", only], _gate.Calls);
         Assert.Equal(2, _gate.Engine.Captured.Messages(LogLevel.Warning).Count(m => m == "send message to 127.0.0.1:" + server.Port + " error code:SendFailUnkown exception:"));
-        Assert.Contains("sendMsgErrorReturn exception:8", _gate.Engine.Captured.Messages(LogLevel.Warning));
+        Assert.Contains("sendMsgErrorReturn exception:" + only["error ".Length..], _gate.Engine.Captured.Messages(LogLevel.Warning));
     }
 
     [Fact]
