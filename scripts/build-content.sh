@@ -20,7 +20,7 @@ identifier=com.brenlo.vorn_exchange
 say() { printf '[content] %s\n' "$*" >&2; }
 
 inputs_hash() {
-  (cd "$root" && find content tools/BundleTool tools/ContentGen src/Engine src/Shell scripts/build-content.sh \
+  (cd "$root" && find content tools/BundleTool tools/ContentGen tools/DevServer/Game/demo.sproto src/Engine src/Shell scripts/build-content.sh \
       -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha256sum) | sha256sum | cut -d' ' -f1
 }
 
@@ -39,16 +39,29 @@ bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 
 rm -f "$stamp"
-rm -rf "$out/package" "$out/package-next" "$out/content-next" "$out/serve"
+rm -rf "$out/package" "$out/package-next" "$out/content-old" "$out/content-next" "$out/serve"
+
+# The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
+# the scripts as the module "demo_proto" that src.ab carries.
+stage_protocol() {
+  { printf -- '-- Made by scripts/build-content.sh from tools/DevServer/Game/demo.sproto.\nreturn [==[\n'
+    cat "$root/tools/DevServer/Game/demo.sproto"
+    printf ']==]\n'; } > "$1/src/demo_proto.lua"
+}
 
 say "Package $old"
-bundletool build --content "$root/content/bundles" --out "$out/package" --version "$old" >/dev/null
+mkdir -p "$out/content-old"
+cp -r "$root/content/bundles/." "$out/content-old/"
+stage_protocol "$out/content-old"
+bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
+rm -rf "$out/content-old"
 contentgen --content "$root/content/package" --out "$out/package" >/dev/null
 
 say "Package $new and the update archive"
 mkdir -p "$out/content-next"
 cp -r "$root/content/bundles/." "$out/content-next/"
 cp -r "$root/content/update/." "$out/content-next/"
+stage_protocol "$out/content-next"
 archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
 bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
   --previous "$out/package" --update-out "$archive_dir" >/dev/null

@@ -90,6 +90,8 @@ public static class AppMain
             string? content = options.ContentServer ?? servers?.ContentAddress;
             if (content is not null)
                 ShellSettings.AvatarUploadHost = content;
+            if (servers is not null)
+                ShellSettings.GameServerPort = servers.GamePort;
             // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
             ObjectDocument.DefaultAssetResolver = BundleAssetResolver.Resolve;
             new UpdateScene

@@ -14,14 +14,20 @@ internal sealed class EmbeddedServers : IDisposable
     private readonly ContentServer _content;
     private readonly GameServer _game;
 
-    private EmbeddedServers(ContentServer content, GameServer game)
+    private readonly DemoGameHandler _demo;
+
+    private EmbeddedServers(ContentServer content, GameServer game, DemoGameHandler demo)
     {
+        _demo = demo;
         _content = content;
         _game = game;
     }
 
     /// <summary>The content server's address (scheme, host and port, no final "/").</summary>
     public string ContentAddress => _content.BaseAddress.ToString().TrimEnd('/');
+
+    /// <summary>The game server's port on the loopback address.</summary>
+    public int GamePort => _game.Port;
 
     /// <summary>Where the game server listens.</summary>
     public string GameAddress => _game.EndPoint.ToString();
@@ -37,9 +43,19 @@ internal sealed class EmbeddedServers : IDisposable
         }).GetAwaiter().GetResult();
         try
         {
-            GameServer game = GameServer.StartAsync(new GameServerOptions { Log = line => Log.Info("[game server] " + line) })
-                .GetAwaiter().GetResult();
-            return new EmbeddedServers(content, game);
+            var demo = new DemoGameHandler();
+            GameServer game;
+            try
+            {
+                game = GameServer.StartAsync(new GameServerOptions { Handler = demo, Log = line => Log.Info("[game server] " + line) })
+                    .GetAwaiter().GetResult();
+            }
+            catch
+            {
+                demo.Dispose();
+                throw;
+            }
+            return new EmbeddedServers(content, game, demo);
         }
         catch
         {
@@ -51,6 +67,7 @@ internal sealed class EmbeddedServers : IDisposable
     public void Dispose()
     {
         _game.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _demo.Dispose();
         _content.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -68,6 +68,9 @@ public sealed class StartTests : IDisposable
         AssertInOrder(second.Out, "[info] StartGetVersion", "[info] IsUptodate", "Finished loading scene Loading in ");
         Assert.Contains("Lua main: screen ready, script v1.0.0.1", second.Out);
         Assert.DoesNotContain("StartUpdateRes", second.Out);
+        // The script logs in to the embedded demo game server and hears its answer and the pushed notice.
+        AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome, player! (session 1)",
+            "Lua main: Notice 1: player logged in");
     }
 
     [Fact]

@@ -2,6 +2,8 @@
 -- a title, the resources' version, the scenes that have loaded and the application messages that start-up
 -- passes to the scripts (scene loads, pause, Escape, platform messages), each of which it also logs.
 local version = require "version"
+local sproto = require "sproto"
+local demo_proto = require "demo_proto"
 
 main = {}
 
@@ -76,6 +78,7 @@ function main.onEnter(self)
   show(self.sceneList, self.scenes)
   show(self.eventList, self.messages)
   CS.Log.Info("Lua main: screen ready, script " .. version.text .. ", scenes: " .. table.concat(self.scenes, " "))
+  self:login()
 end
 
 function main.onMessage(self, name, arg)
@@ -86,9 +89,61 @@ function main.onMessage(self, name, arg)
   elseif name == "PlayPressed" then
     self.presses = self.presses + 1
     push(self.messages, "Play pressed (" .. self.presses .. ")")
+    self:login()
   else
     push(self.messages, name .. " " .. arg)
   end
+  show(self.eventList, self.messages)
+end
+
+-- Logs in to the game server through the shell's connection: the scripts frame their own messages (a 2-byte
+-- big-endian length, then a sproto package) and hear the server through the global functions it calls.
+function main.login(self)
+  local port = CS.ShellSettings.GameServerPort
+  if port == 0 then
+    push(self.messages, "No game server to log in to")
+    return
+  end
+  if self.gate == nil then
+    local schema = sproto.parse(demo_proto)
+    self.host = schema:host "package"
+    self.request = self.host:attach(schema)
+    self.gate = CS.LoginManager.Instance
+    self.session = 0
+    local me = self
+    _G.ConnectReturnMgs = function(code, nType) me:onConnect(code) end
+    _G.dispatch_message = function(msg) me:onServerMessage(msg) end
+    _G.sendMsgErrorReturn = function(code) me:note("Network error " .. code) end
+  end
+  self:note("Connecting to " .. CS.ShellSettings.GameServerHost .. ":" .. port)
+  self.gate:EnterGameServer(CS.ShellSettings.GameServerHost, port, 1)
+end
+
+function main.send(self, name, args)
+  self.session = self.session + 1
+  self.gate:SendToGS(string.pack(">s2", self.request(name, args, self.session)))
+end
+
+function main.onConnect(self, code)
+  if code == 6 then
+    self:send("login", { user = "player" })
+  else
+    self:note("Connect failed (" .. code .. ")")
+  end
+end
+
+function main.onServerMessage(self, msg)
+  local kind, what, args = self.host:dispatch(msg)
+  if kind == "RESPONSE" and args.greeting ~= nil then
+    self:note("Server: " .. args.greeting .. " (session " .. args.session_id .. ")")
+  elseif kind == "REQUEST" and what == "notice" then
+    self:note("Notice " .. args.seq .. ": " .. args.text)
+  end
+end
+
+function main.note(self, line)
+  CS.Log.Info("Lua main: " .. line)
+  push(self.messages, line)
   show(self.eventList, self.messages)
 end
 

@@ -178,6 +178,13 @@ public class AppStart : Behaviour
         onSendMessageToLuaFun.Run("OnApplicationPause", state);
     }
 
+    /// <summary>
+    /// A desktop window gains and loses the focus where a phone would go to the background; the scripts hear it
+    /// as a platform message ("OnApplicationFocus", "true"/"false") through the same hook.
+    /// </summary>
+    protected override void OnApplicationFocus(bool focused) =>
+        onSendMessageToLuaFun.Run("OnApplicationFocus", focused ? "true" : "false");
+
     protected override void OnDestroy()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;

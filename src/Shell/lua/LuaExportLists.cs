@@ -108,6 +108,7 @@ public static class LuaExportLists
         typeof(LuaSpineNavMeshModle),
         typeof(LuatLineBehaviour),
         typeof(SDKPlugin),
+        typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
     ];
 

@@ -107,13 +107,15 @@ public sealed class AppStartTests : IDisposable
         SceneManager.LoadScene("World");
         GameLoop.SetPaused(true);
         GameLoop.SetPaused(false);
+        GameLoop.SetFocused(false);
         Input.State.PressKey(KeyCode.Escape);
         _h.Engine.Step(frames: 3);
         Input.State.ReleaseKey(KeyCode.Escape);
 
         Assert.Equal(
             [("SceneUnloaded", first), ("SceneLoaded", "City"), ("SceneUnloaded", "City"), ("SceneLoaded", "World"),
-             ("OnApplicationPause", "true"), ("OnApplicationPause", "false"), ("OnKeyDown", "Escape")],
+             ("OnApplicationPause", "true"), ("OnApplicationPause", "false"), ("OnApplicationFocus", "false"),
+             ("OnKeyDown", "Escape")],
             _h.Hook);
         Assert.Contains("OnApplicationPause true", _h.Infos);
         Assert.Contains("OnApplicationPause false", _h.Infos);

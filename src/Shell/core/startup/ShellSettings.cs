@@ -12,4 +12,10 @@ public static class ShellSettings
 
     /// <summary>Scheme, host and port of the server that takes avatar uploads, without a final "/".</summary>
     public static string AvatarUploadHost { get; set; } = DefaultContentHost;
+
+    /// <summary>Numeric IPv4 address of the game server the scripts connect to.</summary>
+    public static string GameServerHost { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of that game server; 0 when the host knows of none.</summary>
+    public static int GameServerPort { get; set; }
 }
