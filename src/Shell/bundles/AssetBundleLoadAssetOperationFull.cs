@@ -51,17 +51,5 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
         return false;
     }
 
-    public override bool IsDone()
-    {
-        if (m_Request is null)
-        {
-            if (!string.IsNullOrEmpty(m_DownloadingError))
-            {
-                Log.Warning(m_DownloadingError);
-                return true;
-            }
-            return false;
-        }
-        return m_Request.IsDone;
-    }
+    public override bool IsDone() => IsRequestDone(m_Request, m_DownloadingError);
 }

@@ -32,4 +32,18 @@ public abstract class AssetBundleLoadOperation : IEnumerator
 
     /// <summary>Whether a waiter may go on.</summary>
     public abstract bool IsDone();
+
+    /// <summary>
+    /// Done for an asset or scene operation: its engine request has finished, or, before there is one, its bundle
+    /// failed — that text is logged as a warning each time a waiter asks.
+    /// </summary>
+    protected static bool IsRequestDone(Vorn.Engine.Routines.AsyncOperation? request, string? error)
+    {
+        if (request is not null)
+            return request.IsDone;
+        if (string.IsNullOrEmpty(error))
+            return false;
+        Vorn.Engine.Logging.Log.Warning(error);
+        return true;
+    }
 }
