@@ -91,7 +91,7 @@ public sealed class DesktopHost
         bool minimised = false;
         int appliedFps = -1;
         int frames = 0;
-        long last = Stopwatch.GetTimestamp();
+        var timer = new FrameTimer();
 
         while (!cancel.IsCancellationRequested && !GameLoop.QuitRequested && (MaxFrames is null || frames < MaxFrames))
         {
@@ -121,17 +121,7 @@ public sealed class DesktopHost
             }
             input.Feed(EngineInput.State, Screen.Height);
 
-            long now = Stopwatch.GetTimestamp();
-            double delta = frames == 0 ? 0 : Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-            last = now;
-            try
-            {
-                GameLoop.Step(delta);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Frame step failed");
-            }
+            GameLoop.StepLogged(timer.NextDelta());
             audio.Update();
             DrawFrame(world, canvases, _pendingScreenshot);
             _pendingScreenshot = null;

@@ -32,6 +32,22 @@ public static class GameLoop
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaSeconds"/> of real time.</summary>
     public static void Step(double unscaledDeltaSeconds) => EngineRuntime.Current.Step(unscaledDeltaSeconds);
 
+    /// <summary>
+    /// Runs one frame for a host: a failure that escapes the frame (the hooks' own failures never do) is logged
+    /// and the host goes on with the next frame.
+    /// </summary>
+    public static void StepLogged(double unscaledDeltaSeconds)
+    {
+        try
+        {
+            Step(unscaledDeltaSeconds);
+        }
+        catch (Exception e)
+        {
+            Logging.Log.Exception(e, "Frame step failed");
+        }
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames of equal length.</summary>
     public static void StepFrames(int frames, double unscaledDeltaSeconds)
     {

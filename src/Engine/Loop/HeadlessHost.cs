@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Vorn.Engine.Logging;
 
 namespace Vorn.Engine.Loop;
 
@@ -19,25 +18,15 @@ public sealed class HeadlessHost
     public int Run(CancellationToken cancel = default)
     {
         int frames = 0;
-        long last = Stopwatch.GetTimestamp();
+        var timer = new FrameTimer();
         while (!cancel.IsCancellationRequested && !GameLoop.QuitRequested && (MaxFrames is null || frames < MaxFrames))
         {
-            long now = Stopwatch.GetTimestamp();
-            double delta = frames == 0 ? 0 : Stopwatch.GetElapsedTime(last, now).TotalSeconds;
-            last = now;
-            try
-            {
-                GameLoop.Step(delta);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Frame step failed");
-            }
+            GameLoop.StepLogged(timer.NextDelta());
             frames++;
             if (TargetFrameRate > 0)
             {
                 double budget = 1.0 / TargetFrameRate;
-                double spent = Stopwatch.GetElapsedTime(now).TotalSeconds;
+                double spent = Stopwatch.GetElapsedTime(timer.FrameStart).TotalSeconds;
                 if (spent < budget)
                     Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
             }
