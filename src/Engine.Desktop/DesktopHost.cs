@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Raylib_cs;
-using Vorn.Engine.Logging;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Platform;
 using EngineInput = Vorn.Engine.Input.Input;
