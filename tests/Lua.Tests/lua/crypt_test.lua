@@ -8,25 +8,8 @@ if lib then
 end
 local crypt = require "crypt"
 
-local count = 0
-local function test(text, f)
-	local okay, err = pcall(f)
-	count = count + 1
-	print((okay and "ok " or "not ok ") .. count .. " - " .. text)
-	if not okay then print("# " .. tostring(err)) end
-end
-
-local function eq(got, want, what)
-	if got ~= want then
-		error(string.format("%s: got %q, want %q", what or "value", tostring(got), tostring(want)), 2)
-	end
-end
-
-local function raises(f, pattern)
-	local okay, err = pcall(f)
-	if okay then error("expected an error", 2) end
-	if pattern and not tostring(err):find(pattern) then error("unexpected error: " .. tostring(err), 2) end
-end
+local tap = require "lib.tap"
+local test, eq, raises, deep_equal, dump = tap.test, tap.eq, tap.raises, tap.deep_equal, tap.dump
 
 local hex, unhex = crypt.hexencode, crypt.hexdecode
 
@@ -165,4 +148,4 @@ test("xor_str repeats the key and undoes itself", function()
 	raises(function() crypt.xor_str("abc", "") end, "empty")
 end)
 
-print("1.." .. count)
+tap.done()

@@ -8,30 +8,8 @@ if lib then
 end
 local json = require "rapidjson"
 
-local count = 0
-local function test(text, f)
-	local okay, err = pcall(f)
-	count = count + 1
-	print((okay and "ok " or "not ok ") .. count .. " - " .. text)
-	if not okay then print("# " .. tostring(err)) end
-end
-
-local function deep_equal(a, b)
-	if type(a) ~= type(b) then return false end
-	if type(a) ~= "table" then
-		if type(a) == "number" and math.type(a) ~= math.type(b) then return false end
-		return a == b
-	end
-	for k, v in pairs(a) do if not deep_equal(v, b[k]) then return false end end
-	for k in pairs(b) do if a[k] == nil then return false end end
-	return true
-end
-
-local function eq(got, want, what)
-	if not deep_equal(got, want) then
-		error(string.format("%s: got %s, want %s", what or "value", tostring(got), tostring(want)), 2)
-	end
-end
+local tap = require "lib.tap"
+local test, eq, raises, deep_equal, dump = tap.test, tap.eq, tap.raises, tap.deep_equal, tap.dump
 
 local sorted = { sort_keys = true }
 
@@ -244,4 +222,4 @@ test("bad arguments raise", function()
 	eq(pcall(json.dump, {}, "x", 5), false, "dump option not a table")
 end)
 
-print("1.." .. count)
+tap.done()

@@ -14,61 +14,18 @@ if luapath then
 	package.path = luapath .. "/?.lua;" .. package.path
 end
 
+local tap = require "lib.tap"
+local test, eq, raises, deep_equal, dump = tap.test, tap.eq, tap.raises, tap.deep_equal, tap.dump
+
 local core = require "sproto.core"
 local parser = require "sprotoparser"
 local sproto = require "sproto"
-
-local count = 0
-local function report(pass, text, diag)
-	count = count + 1
-	print((pass and "ok " or "not ok ") .. count .. " - " .. text)
-	if not pass and diag then print("# " .. tostring(diag):gsub("\n", "\n# ")) end
-end
 
 local function hex(s)
 	return (s:gsub(".", function(c) return string.format("%02X ", c:byte()) end)):gsub(" $", "")
 end
 local function unhex(h)
 	return (h:gsub("%s", ""):gsub("..", function(x) return string.char(tonumber(x, 16)) end))
-end
-
-local function deep_equal(a, b)
-	if type(a) ~= type(b) then return false end
-	if type(a) ~= "table" then
-		if type(a) == "number" and math.type(a) ~= math.type(b) then return false end
-		return a == b
-	end
-	for k, v in pairs(a) do if not deep_equal(v, b[k]) then return false end end
-	for k in pairs(b) do if a[k] == nil then return false end end
-	return true
-end
-
-local function dump(v)
-	if type(v) ~= "table" then return type(v) == "string" and string.format("%q", v) or tostring(v) end
-	local keys = {}
-	for k in pairs(v) do keys[#keys + 1] = k end
-	table.sort(keys, function(x, y) return tostring(x) < tostring(y) end)
-	local out = {}
-	for _, k in ipairs(keys) do out[#out + 1] = tostring(k) .. "=" .. dump(v[k]) end
-	return "{" .. table.concat(out, ",") .. "}"
-end
-
-local function test(text, f)
-	local okay, err = pcall(f)
-	if okay and err == false then okay, err = false, "check failed" end
-	report(okay, text, err)
-end
-
-local function eq(got, want, what)
-	if not deep_equal(got, want) then
-		error((what or "value") .. ": got " .. dump(got) .. ", want " .. dump(want), 2)
-	end
-end
-
-local function raises(f, pattern)
-	local okay, err = pcall(f)
-	if okay then error("expected an error", 2) end
-	if pattern and not tostring(err):find(pattern) then error("unexpected error: " .. tostring(err), 2) end
 end
 
 -- The schema of the wire examples.
@@ -406,4 +363,4 @@ test("random bytes never crash decode or unpack", function()
 	return true
 end)
 
-print("1.." .. count)
+tap.done()
