@@ -49,13 +49,16 @@ internal sealed class DesktopInput
                 Sync(state, key, Raylib.IsMouseButtonDown(button));
         }
 
-        foreach ((KeyboardKey ray, KeyCode key) in KeyMap.Keys)
+        // Presses come from raylib's queue, which keeps a key pressed and released between two polls (a quick
+        // tap on a slow frame); comparing states alone would miss it.
+        for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            bool pressed = Raylib.IsKeyPressed(ray);
-            bool released = Raylib.IsKeyReleased(ray);
-            if (pressed)
+            if (KeyMap.ByRayKey.TryGetValue((KeyboardKey)pressed, out KeyCode key))
                 state.PressKey(key);
-            if (released)
+        }
+        foreach ((KeyCode key, KeyboardKey[] rays) in KeyMap.ByKey)
+        {
+            if (state.GetKey(key) && !Array.Exists(rays, r => Raylib.IsKeyDown(r)))
                 state.ReleaseKey(key);
         }
 

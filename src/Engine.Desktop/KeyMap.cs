@@ -8,6 +8,13 @@ internal static class KeyMap
 {
     public static readonly (RayKey Ray, KeyCode Key)[] Keys = Build();
 
+    /// <summary>The engine key of each mapped raylib key.</summary>
+    public static readonly Dictionary<RayKey, KeyCode> ByRayKey = Keys.ToDictionary(k => k.Ray, k => k.Key);
+
+    /// <summary>Each engine key with every raylib key that stands for it (Return: Enter and the keypad's).</summary>
+    public static readonly (KeyCode Key, RayKey[] Rays)[] ByKey =
+        Keys.GroupBy(k => k.Key).Select(g => (g.Key, g.Select(k => k.Ray).ToArray())).ToArray();
+
     private static (RayKey, KeyCode)[] Build()
     {
         var keys = new List<(RayKey, KeyCode)>
