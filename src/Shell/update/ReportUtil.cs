@@ -113,9 +113,13 @@ public class ReportUtil : Behaviour
         ((int)evt).ToString(CultureInfo.InvariantCulture),
         Uri.EscapeDataString(string.IsNullOrEmpty(error) ? "Empty" : error));
 
+    /// <summary>A report nobody answers is dropped after this long rather than held open for the whole run.</summary>
+    internal const int ReportTimeoutSeconds = 15;
+
     private static IEnumerator Reporting(string url)
     {
         using EngineWebRequest request = EngineWebRequest.Get(url);
+        request.TimeoutSeconds = ReportTimeoutSeconds;
         yield return request.Send();
     }
 }
