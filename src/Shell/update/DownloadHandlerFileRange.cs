@@ -20,6 +20,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
 
     private const int HttpOk = 200;
     private const int HttpPartialContent = 206;
+    private const int HttpRangeNotSatisfiable = 416;
 
     private readonly EngineWebRequest _request;
     private FileStream? _file;
@@ -119,6 +120,15 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
         _lengthKnown = true;
 
         long? bodyStart = BodyStart();
+        if (_request.StatusCode == HttpRangeNotSatisfiable)
+        {
+            // The partial file is longer than the archive, so it is no prefix of it (the archive was replaced):
+            // asking for its tail again would fail the same way for ever. Empty it so the next try starts over.
+            Log.Warning($"Download {_request.Url}: the partial file of {CurFileSize} bytes is longer than the archive; starting over");
+            _file!.SetLength(0);
+            LocalFileSize = 0;
+            CurFileSize = 0;
+        }
         if (bodyStart is null)
         {
             // An error page or some other answer that is not the file: it must not end up inside the archive.

@@ -106,6 +106,27 @@ public sealed class WebDownloaderRangeTests : WebDownloaderTestsBase
     }
 
     [Fact]
+    public void A_partial_file_longer_than_the_archive_is_emptied_so_the_next_try_starts_over()
+    {
+        File.WriteAllBytes(_local, new byte[41 * MiB]);
+        var (first, _, _) = Prepare(ArchiveUrl);
+        using (first)
+        {
+            RunToEnd(first);
+            Assert.Equal(416, first.StatusCode);
+        }
+        Assert.Equal(0, new FileInfo(_local).Length);
+
+        var (second, _, _) = Prepare(ArchiveUrl);
+        using (second)
+        {
+            RunToEnd(second);
+            Assert.Null(second.Error);
+        }
+        AssertHoldsArchive(_local);
+    }
+
+    [Fact]
     public void A_transfer_cut_mid_body_leaves_a_partial_file_that_the_next_handler_completes()
     {
         var (first, firstHandler, _) = Prepare(ArchiveUrl);
