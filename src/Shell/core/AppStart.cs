@@ -243,7 +243,18 @@ public class AppStart : Behaviour
 
     private IEnumerator Upload(string file)
     {
-        byte[] picture = File.ReadAllBytes(file);
+        byte[] picture;
+        try
+        {
+            picture = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The picture exists but cannot be read: the scripts hear it as a failed upload, not as silence.
+            Log.Error(e.Message);
+            onUploadAvatarResultCallback.Run(e.Message);
+            yield break;
+        }
         var form = new MultipartForm();
         string name = string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}.png", SDKPlugin.Region, SDKPlugin.Sid, SDKPlugin.Pid);
         form.AddBinaryData("avatar", picture, name, "image/png");

@@ -166,6 +166,26 @@ public sealed class AppStartNetworkTests : IAsyncLifetime
         Assert.DoesNotContain("Upload complete!", _h.Infos);
     }
 
+    [Fact]
+    public void APictureThatCannotBeReadIsReportedAsAFailedUpload()
+    {
+        string file = Path.Combine(_h.Package.Root, "locked.png");
+        File.WriteAllBytes(file, [1, 2, 3]);
+        var results = new List<string>();
+        _app.onUploadAvatarResultCallback.Add(results.Add);
+
+        // Held open for exclusive use, so reading it fails the way a damaged or locked picture would.
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            _app.UploadAvatar(file);
+            _h.StepUntil(() => results.Count > 0);
+        }
+
+        string error = Assert.Single(results);
+        Assert.Equal([error], _h.Errors);
+        Assert.Empty(_requests);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("no-such-picture.png")]
