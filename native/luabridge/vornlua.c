@@ -278,6 +278,56 @@ VORN_API int vorn_pcall(lua_State *L, int nargs, int nresults)
     return status;
 }
 
+/* Returned by vorn_callfield when the field is not a function: nothing was called, the stack is as before
+ * less the arguments. Distinct from every lua_pcall status. */
+#define VORN_MISSING (-1)
+
+/* [.. args] -> [.. results] | [.. error] | [..] (VORN_MISSING): calls registry[ref][name](t, args) where t
+ * is the table; the field is read with metamethods, under protection (its error carries no traceback, as a
+ * plain read), the call itself with the traceback handler. Nothing is left in the registry. */
+VORN_API int vorn_callfield(lua_State *L, int ref, const char *name, size_t len, int nargs, int nresults)
+{
+    int base = lua_gettop(L) - nargs;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushcfunction(L, p_getfield);
+    lua_pushvalue(L, -2);
+    lua_pushlightuserdata(L, (void *)name);
+    lua_pushinteger(L, (lua_Integer)len);
+    int status = lua_pcall(L, 3, 1, 0);
+    if (status != LUA_OK) {
+        lua_copy(L, -1, base + 1);
+        lua_settop(L, base + 1);
+        return status;
+    }
+    if (lua_type(L, -1) != LUA_TFUNCTION) {
+        lua_settop(L, base);
+        return VORN_MISSING;
+    }
+    /* [.. args t f] -> [.. handler f t args] */
+    lua_insert(L, base + 1);
+    lua_insert(L, base + 2);
+    lua_pushcfunction(L, msghandler);
+    lua_insert(L, base + 1);
+    status = lua_pcall(L, nargs + 1, nresults, base + 1);
+    lua_remove(L, base + 1);
+    return status;
+}
+
+/* *truth = registry[ref][name] as Lua judges truth (only nil and false are false); metamethods apply. */
+VORN_API int vorn_fieldtruth(lua_State *L, int ref, const char *name, size_t len, int *truth)
+{
+    lua_pushcfunction(L, p_getfield);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushlightuserdata(L, (void *)name);
+    lua_pushinteger(L, (lua_Integer)len);
+    int status = lua_pcall(L, 3, 1, 0);
+    if (status == LUA_OK) {
+        *truth = lua_toboolean(L, -1);
+        lua_pop(L, 1);
+    }
+    return status;
+}
+
 /* Text chunks only: malformed binary chunks can crash the virtual machine. */
 VORN_API int vorn_load(lua_State *L, const char *buf, size_t len, const char *name)
 {

@@ -38,10 +38,20 @@ public class LuaRef : IDisposable
     {
         if (!ReferenceEquals(env, Env))
             throw new InvalidOperationException("A Lua value cannot be passed to another Lua environment.");
-        int reference = Volatile.Read(ref _reference);
-        ObjectDisposedException.ThrowIf(reference == NoRef || Env.IsDisposed, this);
+        int reference = Reference;
         LuaStack.Reserve(L, 1);
         lua_rawgeti(L, RegistryIndex, reference);
+    }
+
+    /// <summary>The registry reference, for native helpers that fetch the value themselves.</summary>
+    internal int Reference
+    {
+        get
+        {
+            int reference = Volatile.Read(ref _reference);
+            ObjectDisposedException.ThrowIf(reference == NoRef || Env.IsDisposed, this);
+            return reference;
+        }
     }
 
     private void Release(bool finalizing)

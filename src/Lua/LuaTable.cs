@@ -8,7 +8,7 @@ namespace Vorn.Lua;
 /// failing metamethod surfaces as a <see cref="LuaException"/>. Values read are converted as <see
 /// cref="LuaEnv.GetGlobal"/> describes. Main thread only.
 /// </summary>
-public sealed class LuaTable : LuaRef
+public sealed unsafe class LuaTable : LuaRef
 {
     internal LuaTable(LuaEnv env, int reference)
         : base(env, reference)
@@ -26,6 +26,64 @@ public sealed class LuaTable : LuaRef
             Push(Env, L);
             LuaStack.GetField(L, -1, key);
             return LuaStack.ToObject(Env, L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The truth of the field <paramref name="key"/> as Lua judges it (only nil and false are false),
+    /// read without converting the value.</summary>
+    public bool IsTrue(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        nint L = Env.State;
+        int reference = Reference;
+        LuaStack.Reserve(L, 6);
+        using var text = new Utf8Text(key, stackalloc byte[Utf8Text.ScratchSize]);
+        int truth;
+        fixed (byte* k = &text.Start)
+            LuaStack.Check(L, NativeBridge.vorn_fieldtruth(L, reference, k, (nuint)text.Length, &truth));
+        return truth != 0;
+    }
+
+    /// <summary>
+    /// Calls the field <paramref name="name"/> with this table first (t[name](t, args...)), discarding its
+    /// results. Returns false, calling nothing, when the field is not a function. A failing field read or a Lua
+    /// error in the call is thrown as a <see cref="LuaException"/> (the call's with its traceback). No handle is
+    /// made for the function.
+    /// </summary>
+    public bool TryCallMethod(string name, params ReadOnlySpan<object?> args) => CallMethod(name, 0, args, out _);
+
+    /// <summary>Like <see cref="TryCallMethod(string, ReadOnlySpan{object?})"/>, keeping all the results
+    /// (none when the field is not a function).</summary>
+    public bool TryCallMethod(string name, out object?[] results, params ReadOnlySpan<object?> args) =>
+        CallMethod(name, MultRet, args, out results);
+
+    private bool CallMethod(string name, int nresults, ReadOnlySpan<object?> args, out object?[] results)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        nint L = Env.State;
+        int reference = Reference;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStack.Reserve(L, args.Length + 8);
+            foreach (object? arg in args)
+                LuaStack.Push(Env, L, arg);
+            using var text = new Utf8Text(name, stackalloc byte[Utf8Text.ScratchSize]);
+            int status;
+            fixed (byte* k = &text.Start)
+                status = NativeBridge.vorn_callfield(L, reference, k, (nuint)text.Length, args.Length, nresults);
+            if (status == NativeBridge.Missing)
+            {
+                results = [];
+                return false;
+            }
+            LuaStack.Check(L, status);
+            results = nresults == 0 ? [] : LuaStack.ReadResults(Env, L, top + 1);
+            return true;
         }
         finally
         {

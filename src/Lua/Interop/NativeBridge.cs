@@ -52,6 +52,15 @@ internal static unsafe partial class NativeBridge
     [LibraryImport(Lib)]
     public static partial int vorn_pcall(nint L, int nargs, int nresults);
 
+    /// <summary>vorn_callfield's status when the field is not a function (nothing was called).</summary>
+    public const int Missing = -1;
+
+    [LibraryImport(Lib)]
+    public static partial int vorn_callfield(nint L, int reference, byte* name, nuint len, int nargs, int nresults);
+
+    [LibraryImport(Lib)]
+    public static partial int vorn_fieldtruth(nint L, int reference, byte* name, nuint len, int* truth);
+
     [LibraryImport(Lib)]
     public static partial int vorn_load(nint L, byte* buf, nuint len, byte* name);
 

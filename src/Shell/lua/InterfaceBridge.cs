@@ -31,11 +31,7 @@ public sealed class InterfaceBridge : Interface, ILuaTableBacked
         get
         {
             lock (_env)
-            {
-                object? value = _table.Get(nameof(bUpdate));
-                (value as IDisposable)?.Dispose();
-                return value is not (null or false);
-            }
+                return _table.IsTrue(nameof(bUpdate));
         }
         set
         {
@@ -69,13 +65,13 @@ public sealed class InterfaceBridge : Interface, ILuaTableBacked
     public void RefreshCell(int idx) => Call(nameof(RefreshCell), (long)idx);
 
     // The environment object is the lock: a call from another thread waits instead of interleaving with the
-    // main thread's. The handles restore the Lua stack themselves, also when the call fails.
+    // main thread's. The table call restores the Lua stack itself, also when it fails.
     private void Call(string name)
     {
         lock (_env)
         {
-            using LuaFunction function = Function(name);
-            function.Call(_table);
+            if (!_table.TryCallMethod(name))
+                throw Missing(name);
         }
     }
 
@@ -83,17 +79,10 @@ public sealed class InterfaceBridge : Interface, ILuaTableBacked
     {
         lock (_env)
         {
-            using LuaFunction function = Function(name);
-            function.Call(_table, argument);
+            if (!_table.TryCallMethod(name, argument))
+                throw Missing(name);
         }
     }
 
-    private LuaFunction Function(string name)
-    {
-        object? value = _table.Get(name);
-        if (value is LuaFunction function)
-            return function;
-        (value as IDisposable)?.Dispose();
-        throw new LuaException("no such function " + name);
-    }
+    private static LuaException Missing(string name) => new("no such function " + name);
 }
