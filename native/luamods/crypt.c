@@ -40,11 +40,8 @@ static void push_le64(lua_State *L, uint64_t v) {
 static int lhashkey(lua_State *L) {
     size_t n;
     const char *s = luaL_checklstring(L, 1, &n);
-    struct sha1_ctx c;
     uint8_t d[20];
-    sha1_init(&c);
-    sha1_update(&c, s, n);
-    sha1_final(&c, d);
+    sha1(s, n, d);
     lua_pushlstring(L, (const char *)d, 8);
     return 1;
 }
@@ -79,11 +76,8 @@ static int lhmac_hash(lua_State *L) {
     const uint8_t *k = check8(L, 1, "hmac_hash key");
     size_t n;
     const char *s = luaL_checklstring(L, 2, &n);
-    struct sha1_ctx c;
     uint8_t h[20], d[20];
-    sha1_init(&c);
-    sha1_update(&c, s, n);
-    sha1_final(&c, h);
+    sha1(s, n, h);
     hmac_sha1(k, 8, h, 8, d);
     lua_pushlstring(L, (const char *)d, 8);
     return 1;
@@ -92,11 +86,8 @@ static int lhmac_hash(lua_State *L) {
 static int lsha1(lua_State *L) {
     size_t n;
     const char *s = luaL_checklstring(L, 1, &n);
-    struct sha1_ctx c;
     uint8_t d[20];
-    sha1_init(&c);
-    sha1_update(&c, s, n);
-    sha1_final(&c, d);
+    sha1(s, n, d);
     lua_pushlstring(L, (const char *)d, 20);
     return 1;
 }

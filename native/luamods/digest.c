@@ -24,6 +24,31 @@ static void sha1_block(uint32_t h[5], const uint8_t *p) {
     h[0] += a; h[1] += b; h[2] += c; h[3] += d; h[4] += e;
 }
 
+/* Both digests take 64-byte blocks and end with the same padding: 0x80, zeros up to 56 bytes into the last
+ * block, then the bit length (big-endian for SHA-1, little-endian for MD5). */
+typedef void (*block_fn)(uint32_t *h, const uint8_t *block);
+
+static void blocks_update(uint32_t *h, uint8_t buf[64], size_t *used, uint64_t *len, block_fn block,
+                          const void *data, size_t n) {
+    const uint8_t *p = data;
+    *len += n;
+    while (n > 0) {
+        size_t take = 64 - *used < n ? 64 - *used : n;
+        memcpy(buf + *used, p, take);
+        *used += take; p += take; n -= take;
+        if (*used == 64) { block(h, buf); *used = 0; }
+    }
+}
+
+static void blocks_pad(uint32_t *h, uint8_t buf[64], size_t *used, uint64_t *len, block_fn block, int big_endian) {
+    uint64_t bits = *len * 8;
+    uint8_t pad = 0x80, zero = 0, lenb[8];
+    blocks_update(h, buf, used, len, block, &pad, 1);
+    while (*used != 56) blocks_update(h, buf, used, len, block, &zero, 1);
+    for (int i = 0; i < 8; i++) lenb[i] = (uint8_t)(bits >> (big_endian ? 56 - 8 * i : 8 * i));
+    blocks_update(h, buf, used, len, block, lenb, 8);
+}
+
 void sha1_init(struct sha1_ctx *c) {
     static const uint32_t iv[5] = { 0x67452301, 0xEFCDAB89, 0x98BADCFE, 0x10325476, 0xC3D2E1F0 };
     memcpy(c->h, iv, sizeof(iv));
@@ -32,23 +57,11 @@ void sha1_init(struct sha1_ctx *c) {
 }
 
 void sha1_update(struct sha1_ctx *c, const void *data, size_t n) {
-    const uint8_t *p = data;
-    c->len += n;
-    while (n > 0) {
-        size_t take = 64 - c->used < n ? 64 - c->used : n;
-        memcpy(c->buf + c->used, p, take);
-        c->used += take; p += take; n -= take;
-        if (c->used == 64) { sha1_block(c->h, c->buf); c->used = 0; }
-    }
+    blocks_update(c->h, c->buf, &c->used, &c->len, sha1_block, data, n);
 }
 
 void sha1_final(struct sha1_ctx *c, uint8_t out[20]) {
-    uint64_t bits = c->len * 8;
-    uint8_t pad = 0x80, zero = 0, lenb[8];
-    sha1_update(c, &pad, 1);
-    while (c->used != 56) sha1_update(c, &zero, 1);
-    for (int i = 0; i < 8; i++) lenb[i] = (uint8_t)(bits >> (56 - 8 * i));
-    sha1_update(c, lenb, 8);
+    blocks_pad(c->h, c->buf, &c->used, &c->len, sha1_block, 1);
     for (int i = 0; i < 5; i++) {
         out[i * 4] = (uint8_t)(c->h[i] >> 24); out[i * 4 + 1] = (uint8_t)(c->h[i] >> 16);
         out[i * 4 + 2] = (uint8_t)(c->h[i] >> 8); out[i * 4 + 3] = (uint8_t)c->h[i];
@@ -100,33 +113,28 @@ void md5_init(struct md5_ctx *c) {
 }
 
 void md5_update(struct md5_ctx *c, const void *data, size_t n) {
-    const uint8_t *p = data;
-    c->len += n;
-    while (n > 0) {
-        size_t take = 64 - c->used < n ? 64 - c->used : n;
-        memcpy(c->buf + c->used, p, take);
-        c->used += take; p += take; n -= take;
-        if (c->used == 64) { md5_block(c->h, c->buf); c->used = 0; }
-    }
+    blocks_update(c->h, c->buf, &c->used, &c->len, md5_block, data, n);
 }
 
 void md5_final(struct md5_ctx *c, uint8_t out[16]) {
-    uint64_t bits = c->len * 8;
-    uint8_t pad = 0x80, zero = 0, lenb[8];
-    md5_update(c, &pad, 1);
-    while (c->used != 56) md5_update(c, &zero, 1);
-    for (int i = 0; i < 8; i++) lenb[i] = (uint8_t)(bits >> (8 * i));
-    md5_update(c, lenb, 8);
+    blocks_pad(c->h, c->buf, &c->used, &c->len, md5_block, 0);
     for (int i = 0; i < 4; i++) {
         out[i * 4] = (uint8_t)c->h[i]; out[i * 4 + 1] = (uint8_t)(c->h[i] >> 8);
         out[i * 4 + 2] = (uint8_t)(c->h[i] >> 16); out[i * 4 + 3] = (uint8_t)(c->h[i] >> 24);
     }
 }
 
+void sha1(const void *data, size_t n, uint8_t out[20]) {
+    struct sha1_ctx c;
+    sha1_init(&c);
+    sha1_update(&c, data, n);
+    sha1_final(&c, out);
+}
+
 void hmac_sha1(const void *key, size_t keylen, const void *msg, size_t msglen, uint8_t out[20]) {
     uint8_t k[64] = { 0 }, pad[64], inner[20];
     struct sha1_ctx c;
-    if (keylen > 64) { sha1_init(&c); sha1_update(&c, key, keylen); sha1_final(&c, k); }
+    if (keylen > 64) sha1(key, keylen, k);
     else memcpy(k, key, keylen);
     for (int i = 0; i < 64; i++) pad[i] = k[i] ^ 0x36;
     sha1_init(&c); sha1_update(&c, pad, 64); sha1_update(&c, msg, msglen); sha1_final(&c, inner);

@@ -21,6 +21,8 @@ struct md5_ctx {
 void sha1_init(struct sha1_ctx *c);
 void sha1_update(struct sha1_ctx *c, const void *data, size_t n);
 void sha1_final(struct sha1_ctx *c, uint8_t out[20]);
+/* The SHA-1 of one buffer. */
+void sha1(const void *data, size_t n, uint8_t out[20]);
 
 void md5_init(struct md5_ctx *c);
 void md5_update(struct md5_ctx *c, const void *data, size_t n);
