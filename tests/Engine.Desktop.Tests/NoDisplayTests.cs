@@ -15,7 +15,7 @@ public sealed class NoDisplayTests : IDisposable
         if (display == ":")
             display = ":" + Enumerable.Range(500, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
 
-        Probe.Result run = Probe.Run(display, "--out", _dir, "--frames", "1");
+        ChildProcess.Result run = Probe.Run(display, "--out", _dir, "--frames", "1");
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("No display", run.StdErr);

@@ -15,7 +15,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(true)]
     public void The_screenshot_shows_every_camera_sprite_line_image_text_and_bar_where_the_engine_places_them(bool perspective)
     {
-        Probe.Result run;
+        ChildProcess.Result run;
         using (VirtualDisplay display = VirtualDisplay.Start())
             run = Probe.Run(display.Name, perspective ? ["--out", _dir, "--perspective"] : ["--out", _dir]);
 
