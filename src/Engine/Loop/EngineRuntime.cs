@@ -22,6 +22,7 @@ internal sealed class EngineRuntime
     private readonly List<EngineObject> _endOfFrameDestroys = [];
     private readonly List<(EngineObject Obj, double At)> _timedDestroys = [];
     private long _creationCounter;
+    private bool _destroyedSinceCompact;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -170,8 +171,13 @@ internal sealed class EngineRuntime
             Input.EndFrame();
             InFrame = false;
         }
-        _live.RemoveAll(static b => b.IsDestroyed);
-        _components.RemoveAll(static c => c.IsDestroyed);
+        // Compacting walks every component; only a frame that destroyed something needs it.
+        if (_destroyedSinceCompact)
+        {
+            _destroyedSinceCompact = false;
+            _live.RemoveAll(static b => b.IsDestroyed);
+            _components.RemoveAll(static c => c.IsDestroyed);
+        }
     }
 
     private void RunDueDestroys()
@@ -263,6 +269,7 @@ internal sealed class EngineRuntime
         go.SetScene(null);
         go.Transform.IsDestroyed = true;
         go.IsDestroyed = true;
+        _destroyedSinceCompact = true;
         go.IsDestroyPending = false;
     }
 
@@ -281,6 +288,7 @@ internal sealed class EngineRuntime
         }
         c.OnRemovedFromEngine();
         c.IsDestroyed = true;
+        _destroyedSinceCompact = true;
         c.IsDestroyPending = false;
     }
 
