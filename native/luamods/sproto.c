@@ -7,6 +7,7 @@
 
 #include <lauxlib.h>
 #include <math.h>
+#include <pthread.h>
 #include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -62,6 +63,60 @@ struct sproto {
 };
 
 static struct sproto *saved[SAVED_SLOTS];
+
+/* Every schema newproto made and deleteproto has not freed. Schemas and their types travel through Lua
+ * as light userdata, which a script can forge or keep past deleteproto; each entry point checks its
+ * argument against this list before following it. Process-wide, like the saved slots, so a schema one
+ * state saved is valid in another; the lock covers states on different threads. */
+static pthread_mutex_t live_lock = PTHREAD_MUTEX_INITIALIZER;
+static struct sproto **live;
+static size_t nlive, caplive;
+
+static int live_add(struct sproto *sp) {
+    int ok = 1;
+    pthread_mutex_lock(&live_lock);
+    if (nlive == caplive) {
+        size_t cap = caplive ? caplive * 2 : 8;
+        struct sproto **grown = realloc(live, cap * sizeof(*live));
+        if (grown) { live = grown; caplive = cap; } else ok = 0;
+    }
+    if (ok) live[nlive++] = sp;
+    pthread_mutex_unlock(&live_lock);
+    return ok;
+}
+
+/* Removes sp; 0 when it was not live (never made, or already deleted). */
+static int live_remove(struct sproto *sp) {
+    int found = 0;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive; i++) {
+        if (live[i] == sp) { live[i] = live[--nlive]; found = 1; break; }
+    }
+    if (found) for (int i = 0; i < SAVED_SLOTS; i++) if (saved[i] == sp) saved[i] = NULL;
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
+
+static int live_schema(const void *p) {
+    int found = 0;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive && !found; i++) found = live[i] == p;
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
+
+/* Whether p is the address of one of the types of a live schema. */
+static int live_type(const void *p) {
+    int found = 0;
+    uintptr_t a = (uintptr_t)p;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive && !found; i++) {
+        uintptr_t first = (uintptr_t)live[i]->t, end = first + (uintptr_t)live[i]->ntype * sizeof(struct sp_type);
+        found = live[i]->t && a >= first && a < end && (a - first) % sizeof(struct sp_type) == 0;
+    }
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
 
 /* ---------- little-endian helpers ---------- */
 
@@ -309,7 +364,16 @@ static struct sproto *check_proto(lua_State *L, int idx) {
     luaL_checktype(L, idx, LUA_TLIGHTUSERDATA);
     struct sproto *sp = lua_touserdata(L, idx);
     if (!sp) luaL_argerror(L, idx, "null sproto object");
+    if (!live_schema(sp)) luaL_argerror(L, idx, "not a live sproto object (deleted, or never made by newproto)");
     return sp;
+}
+
+/* A type from querytype or protocol; a null one (a confirmed response without fields) is allowed. */
+static const struct sp_type *check_type(lua_State *L, int idx) {
+    luaL_checktype(L, idx, LUA_TLIGHTUSERDATA);
+    const struct sp_type *st = lua_touserdata(L, idx);
+    if (st && !live_type(st)) luaL_argerror(L, idx, "not a type of a live sproto object");
+    return st;
 }
 
 /* Bytes given either as a string or as a light userdata pointer followed by a size. */
@@ -586,8 +650,7 @@ static void encode_struct(lua_State *L, struct wbuf *b, const struct sp_type *st
 }
 
 static int lencode(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     /* A null type stands for a confirmed response without fields: its message is empty. */
     if (!st) { lua_pushliteral(L, ""); return 1; }
     luaL_checktype(L, 2, LUA_TTABLE);
@@ -743,8 +806,7 @@ static size_t decode_struct(lua_State *L, const struct sp_type *st, const uint8_
 
 /* decode(st, string [, result]) or decode(st, lightuserdata, size [, result]) -> table, bytes used */
 static int ldecode(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     if (!st) { lua_pushnil(L); lua_pushinteger(L, 0); return 2; }
     size_t size;
     int next;
@@ -843,13 +905,18 @@ static int lnewproto(lua_State *L) {
         lua_pushliteral(L, "invalid sproto schema");
         return 2;
     }
+    if (!live_add(sp)) {
+        free_proto(sp);
+        return luaL_error(L, "sproto: out of memory");
+    }
     lua_pushlightuserdata(L, sp);
     return 1;
 }
 
 static int ldeleteproto(lua_State *L) {
-    struct sproto *sp = check_proto(L, 1);
-    for (int i = 0; i < SAVED_SLOTS; i++) if (saved[i] == sp) saved[i] = NULL;
+    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
+    struct sproto *sp = lua_touserdata(L, 1);
+    if (!sp || !live_remove(sp)) return luaL_argerror(L, 1, "not a live sproto object (deleted, or never made by newproto)");
     free_proto(sp);
     return 0;
 }
@@ -937,8 +1004,7 @@ static int lprotocol(lua_State *L) {
 /* default(st) -> a table holding every scalar field's zero value and an empty table for every
  * array and struct field. */
 static int ldefault(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     if (!st) return 0;
     lua_createtable(L, 0, st->n);
     for (int i = 0; i < st->n; i++) {
@@ -958,15 +1024,20 @@ static int lsaveproto(lua_State *L) {
     struct sproto *sp = check_proto(L, 1);
     lua_Integer i = luaL_optinteger(L, 2, 0);
     luaL_argcheck(L, i >= 0 && i < SAVED_SLOTS, 2, "slot out of range");
+    pthread_mutex_lock(&live_lock);
     saved[i] = sp;
+    pthread_mutex_unlock(&live_lock);
     return 0;
 }
 
 static int lloadproto(lua_State *L) {
     lua_Integer i = luaL_optinteger(L, 1, 0);
     luaL_argcheck(L, i >= 0 && i < SAVED_SLOTS, 1, "slot out of range");
-    if (!saved[i]) return luaL_error(L, "no sproto saved in slot %d", (int)i);
-    lua_pushlightuserdata(L, saved[i]);
+    pthread_mutex_lock(&live_lock);
+    struct sproto *sp = saved[i];
+    pthread_mutex_unlock(&live_lock);
+    if (!sp) return luaL_error(L, "no sproto saved in slot %d", (int)i);
+    lua_pushlightuserdata(L, sp);
     return 1;
 }
 
