@@ -363,4 +363,49 @@ test("random bytes never crash decode or unpack", function()
 	return true
 end)
 
+-- Schemas and types are light userdata; each entry point must refuse one it did not make or has freed.
+test("the core refuses a type as a schema, a schema as a type, and a schema after deleteproto", function()
+	local sp = core.newproto(parser.parse(".T { a 0 : integer }"))
+	local t = core.querytype(sp, "T")
+	eq(core.decode(t, core.encode(t, { a = 5 })), { a = 5 })
+	raises(function() core.querytype(t, "T") end, "not a live sproto")
+	raises(function() core.protocol(t, "x") end, "not a live sproto")
+	raises(function() core.encode(sp, { a = 1 }) end, "not a type of a live sproto")
+	raises(function() core.decode(sp, "\0\0") end, "not a type of a live sproto")
+	raises(function() core.default(sp) end, "not a type of a live sproto")
+	core.deleteproto(sp)
+	raises(function() core.querytype(sp, "T") end, "not a live sproto")
+	raises(function() core.encode(t, { a = 1 }) end, "not a type of a live sproto")
+	raises(function() core.decode(t, "\1\0\12\0") end, "not a type of a live sproto")
+	raises(function() core.deleteproto(sp) end, "not a live sproto")
+	raises(function() core.saveproto(sp, 1) end, "not a live sproto")
+end)
+
+test("deleteproto empties the saved slot that held the schema", function()
+	local sp = core.newproto(parser.parse(".T { a 0 : integer }"))
+	core.saveproto(sp, 5)
+	core.deleteproto(sp)
+	raises(function() core.loadproto(5) end, "no sproto saved")
+end)
+
+test("a pending session keeps the attached schema alive after attach's function is gone", function()
+	local schema = [[
+.package { type 0 : integer  session 1 : integer }
+foobar 1 {
+    request { what 0 : string }
+    response { ok 0 : boolean  text 1 : string }
+}
+]]
+	local server = sproto.parse(schema):host()
+	local client = sproto.parse(schema):host()
+	local request = client:attach(sproto.parse(schema))
+	local message = request("foobar", { what = "hi" }, 9)
+	request = nil
+	collectgarbage()
+	collectgarbage()
+	local _, _, _, respond = server:dispatch(message)
+	local kind, session, result = client:dispatch(respond({ ok = true, text = "fine" }))
+	eq({ kind, session, result }, { "RESPONSE", 9, { ok = true, text = "fine" } })
+end)
+
 tap.done()
