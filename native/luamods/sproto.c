@@ -36,9 +36,11 @@ struct sp_field {
     int binary;
     int64_t decimal;           /* fixed-point multiplier (100 for integer(2)), 0 for plain integers */
     int keytag;                /* main index of a map-like array, -1 for none */
+    int map;                   /* *Type(): a two-field struct travels as the Lua pair key = value */
     int typeindex;             /* struct fields: index into the schema's type list */
     struct sp_type *st;
     const struct sp_field *key;
+    const struct sp_field *value; /* maps: the element's field that is not the key */
 };
 
 struct sp_type {
@@ -229,21 +231,19 @@ static const struct sp_field *find_field(const struct sp_type *st, int tag) {
     return NULL;
 }
 
-/* The schema's "type" value for an integer field is its fixed-point precision. Parsers differ on
- * whether they store the digit count or the multiplier; powers of ten are taken as multipliers and
- * small counts as digits (the two readings agree on integer(1)). */
-static int64_t decimal_multiplier(int64_t v) {
-    if (v <= 0) return 0;
+/* The schema's "type" value for an integer field is its fixed-point precision: integer(2) stores 2 and
+ * travels as the number times 100. 0 for an out-of-range precision, which makes the schema invalid. */
+static int64_t decimal_multiplier(int64_t digits) {
+    if (digits < 0 || digits > 18) return 0;
     int64_t p = 1;
-    for (int i = 0; i < 18; i++) { p *= 10; if (p == v) return v; }
-    if (v <= 18) { p = 1; for (int64_t i = 0; i < v; i++) p *= 10; return p; }
-    return 0;
+    for (int64_t i = 0; i < digits; i++) p *= 10;
+    return p;
 }
 
 static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, uint32_t sz) {
-    struct rawval v[6];
+    struct rawval v[7];
     int64_t x;
-    if (raw_read(p, sz, v, 6)) return -1;
+    if (raw_read(p, sz, v, 7)) return -1;
     f->keytag = -1;
     f->typeindex = -1;
     if (!(f->name = raw_string(&v[0]))) return -1;
@@ -255,7 +255,7 @@ static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, u
         f->type = (int)x;
         int64_t extra = 0;
         if (v[2].present && raw_int(&v[2], &extra)) return -1;
-        if (f->type == T_INTEGER) f->decimal = decimal_multiplier(extra);
+        if (f->type == T_INTEGER && v[2].present && !(f->decimal = decimal_multiplier(extra))) return -1;
         if (f->type == T_STRING) f->binary = extra == 1;
     } else {
         if (!v[2].present || raw_int(&v[2], &x) || x < 0 || x >= sp->ntype) return -1;
@@ -267,6 +267,8 @@ static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, u
         if (raw_int(&v[5], &x) || x < 0 || x > MAX_TAG || !f->array || f->type != T_STRUCT) return -1;
         f->keytag = (int)x;
     }
+    f->map = v[6].present && !v[6].indata && v[6].v != 0;
+    if (f->map && f->keytag < 0) return -1;
     return 0;
 }
 
@@ -350,6 +352,11 @@ static struct sproto *load_proto(const uint8_t *d, size_t size) {
             const struct sp_field *k = find_field(f->st, f->keytag);
             if (!k || k->array || k->type == T_STRUCT) goto fail;
             f->key = k;
+            if (f->map) {
+                /* The pair's value is the element's other field, so the element has exactly two. */
+                if (f->st->n != 2) goto fail;
+                f->value = k == &f->st->f[0] ? &f->st->f[1] : &f->st->f[0];
+            }
         }
     }
     return sp;
@@ -500,6 +507,22 @@ static void check_struct_value(lua_State *L, int idx, const struct sp_field *f) 
 
 /* Contents of an array chunk; the table is at idx. */
 static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f, int idx, int depth) {
+    if (f->map) {
+        /* Each pair k = v goes out as the element struct { key = k, value = v }. */
+        lua_createtable(L, 0, 2);
+        int entry = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, idx)) {
+            lua_setfield(L, entry, f->value->name);
+            lua_pushvalue(L, -1);
+            lua_setfield(L, entry, f->key->name);
+            size_t s = wb_open_chunk(L, b);
+            encode_struct(L, b, f->st, entry, depth + 1);
+            wb_close_chunk(b, s);
+        }
+        lua_pop(L, 1);
+        return;
+    }
     if (f->keytag >= 0) {
         lua_pushnil(L);
         while (lua_next(L, idx)) {
@@ -726,6 +749,12 @@ static void decode_array(lua_State *L, const struct sp_field *f, const uint8_t *
             if (f->type == T_STRING) {
                 lua_pushlstring(L, (const char *)p + 4, len);
                 lua_rawseti(L, t, ++n);
+            } else if (f->map) {
+                decode_elem(L, f->st, p + 4, len, depth);
+                if (lua_getfield(L, -1, f->key->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its key");
+                if (lua_getfield(L, -2, f->value->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its value");
+                lua_rawset(L, t);
+                lua_pop(L, 1);
             } else if (f->key) {
                 decode_elem(L, f->st, p + 4, len, depth);
                 if (lua_getfield(L, -1, f->key->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its key");
@@ -942,7 +971,8 @@ static int ldumpproto(lua_State *L) {
             const char *tn = f->type == T_STRUCT ? f->st->name : f->binary ? "binary" : type_name(f->type);
             printf("\t%s (%d) %s%s", f->name, f->tag, f->array ? "*" : "", tn);
             if (f->decimal) printf("(decimal %lld)", (long long)f->decimal);
-            if (f->key) printf("(%s)", f->key->name);
+            if (f->map) printf("()");
+            else if (f->key) printf("(%s)", f->key->name);
             printf("\n");
         }
     }
