@@ -144,8 +144,8 @@ local function parse_protocol(r, types, protocols)
 		else
 			local tok = r.next("name", "type name")
 			if tok.value == "nil" then
-				if which.value ~= "response" then r.fail("request can't be nil", tok) end
-				p.confirm = true
+				-- "response nil": a reply without fields is expected; "request nil" just says there is none.
+				if which.value == "response" then p.confirm = true end
 			else
 				p[which.value] = tok.value
 				p[which.value .. "_line"] = tok.line

@@ -506,4 +506,25 @@ test("our parser writes the published parser's bytes", function()
 	eq(hex(parser.parse(published_text)), hex(published))
 end)
 
+test("the rest of the published language: request nil, dotted and nested names, comments, CRLF", function()
+	local sp = sproto.parse(table.concat({
+		"# leading comment",
+		".Outer {  # trailing comment",
+		"    .Inner { v 0 : integer }",
+		"    inner 0 : Inner",
+		"    list 1 : *Outer.Inner",
+		"}",
+		".Empty {}",
+		"a 1 { request nil  response Outer }",
+		"b 2 { request Outer.Inner }",
+		"c 3 { request { .Local { x 0 : boolean } l 0 : Local } response nil }",
+	}, "\r\n"))
+	local v = { inner = { v = 1 }, list = { { v = 2 } } }
+	eq(sp:decode("Outer", sp:encode("Outer", v)), v)
+	eq(sp:decode("Empty", sp:encode("Empty", {})), {})
+	local tag, request, response = core.protocol(sp.__cobj, "a")
+	eq({ tag, request, response ~= nil }, { 1, nil, true })
+	eq(sp:request_decode("c", sp:request_encode("c", { l = { x = true } })), { l = { x = true } })
+end)
+
 tap.done()
