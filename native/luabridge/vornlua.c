@@ -45,8 +45,31 @@ static int trampoline(lua_State *L)
     return lua_error(L);
 }
 
+/* Registry keys (their addresses) of the metatable of callback handles and of the set of object
+ * metatables; light-userdata keys, so a finaliser can look them up without allocating. */
+static const char HANDLE_KIND = 0;
+static const char OBJECT_KINDS = 0;
+
+/* Whether the value at idx is a full userdata whose metatable is registry[kind], or a key of the table
+ * registry[kind] when set is true. Finalisers can be called by a script with any value. */
+static int is_kind(lua_State *L, int idx, const void *kind, int set)
+{
+    if (lua_type(L, idx) != LUA_TUSERDATA || !lua_getmetatable(L, idx))
+        return 0;
+    int mt = lua_gettop(L);
+    int ours;
+    if (set)
+        ours = lua_rawgetp(L, LUA_REGISTRYINDEX, kind) == LUA_TTABLE && (lua_pushvalue(L, mt), lua_rawget(L, -2) != LUA_TNIL);
+    else
+        ours = (lua_rawgetp(L, LUA_REGISTRYINDEX, kind), lua_rawequal(L, -1, mt));
+    lua_settop(L, mt - 1);
+    return ours;
+}
+
 static int handle_gc(lua_State *L)
 {
+    if (!is_kind(L, 1, &HANDLE_KIND, 0))
+        return 0;
     void **slot = (void **)lua_touserdata(L, 1);
     if (*slot) {
         void *handle = *slot;
@@ -69,6 +92,8 @@ static int p_pushcallback(lua_State *L)
         lua_setfield(L, -2, "__gc");
         lua_pushboolean(L, 0);
         lua_setfield(L, -2, "__metatable");
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, &HANDLE_KIND);
     }
     lua_setmetatable(L, -2);
     lua_pushcclosure(L, trampoline, 1);
@@ -413,6 +438,8 @@ VORN_API void vorn_initobjects(vorn_objfree_fn objfree)
 
 static int object_gc(lua_State *L)
 {
+    if (!is_kind(L, 1, &OBJECT_KINDS, 1))
+        return 0;
     vorn_object *o = (vorn_object *)lua_touserdata(L, 1);
     if (o != NULL && lua_rawlen(L, 1) == sizeof(vorn_object) && o->id != 0) {
         int id = o->id;
@@ -458,6 +485,15 @@ static int p_setobjectgc(lua_State *L)
 {
     lua_pushcfunction(L, object_gc);
     lua_setfield(L, 1, "__gc");
+    if (lua_rawgetp(L, LUA_REGISTRYINDEX, &OBJECT_KINDS) != LUA_TTABLE) {
+        lua_pop(L, 1);
+        lua_newtable(L);
+        lua_pushvalue(L, -1);
+        lua_rawsetp(L, LUA_REGISTRYINDEX, &OBJECT_KINDS);
+    }
+    lua_pushvalue(L, 1);
+    lua_pushboolean(L, 1);
+    lua_rawset(L, -3);
     return 0;
 }
 

@@ -1,12 +1,13 @@
 /* "crypt": the small cipher and digest kit the login handshake and the scripts use. Keys, challenges
  * and Diffie-Hellman values are 8-byte strings; 64-bit numbers inside them are little-endian.
  *
- * Choices where the published API names an operation but not its construction:
- *   hashkey(s)          = the first 8 bytes of SHA-1(s)
- *   hmac64(x, y)        = the first 8 bytes of HMAC-SHA1(key x, message y)
- *   hmac64_md5(x, y)    = the first 8 bytes of HMAC-MD5(key x, message y)
- *   hmac_hash(k, s)     = hmac64(k, hashkey(s))
- * Both ends of a handshake must therefore use this module. */
+ * The 8-byte MACs and the string hash are the ones game servers built on skynet compute, so a login
+ * handshake against such a server agrees bit for bit:
+ *   hashkey(s)       two 32-bit string hashes side by side (Bernstein's times-33, then Justin Sobel's)
+ *   hmac64(x, y)     the 64 MD5 steps from the MD5 start value over x and y repeated through one block,
+ *                    no padding and no feed-forward, folded to 8 bytes as (c ^ d, a ^ b)
+ *   hmac64_md5(x, y) MD5 of x..y three times over, its two halves xored
+ *   hmac_hash(k, s)  hmac64(hashkey(s), k) */
 
 #include <lauxlib.h>
 #include <stdio.h>
@@ -37,12 +38,25 @@ static void push_le64(lua_State *L, uint64_t v) {
     lua_pushlstring(L, b, 8);
 }
 
+static void string_hash(const char *s, size_t n, uint8_t out[8]) {
+    uint32_t djb = 5381, js = 1315423911;
+    for (size_t i = 0; i < n; i++) {
+        uint8_t c = (uint8_t)s[i];
+        djb += (djb << 5) + c;
+        js ^= (js << 5) + c + (js >> 2);
+    }
+    for (int i = 0; i < 4; i++) {
+        out[i] = (uint8_t)(djb >> (8 * i));
+        out[4 + i] = (uint8_t)(js >> (8 * i));
+    }
+}
+
 static int lhashkey(lua_State *L) {
     size_t n;
     const char *s = luaL_checklstring(L, 1, &n);
-    uint8_t d[20];
-    sha1(s, n, d);
-    lua_pushlstring(L, (const char *)d, 8);
+    uint8_t h[8];
+    string_hash(s, n, h);
+    lua_pushlstring(L, (const char *)h, 8);
     return 1;
 }
 
@@ -56,19 +70,47 @@ static int lrandomkey(lua_State *L) {
     return 1;
 }
 
+static const uint32_t md5_start[4] = { 0x67452301, 0xefcdab89, 0x98badcfe, 0x10325476 };
+
+/* The block holds the words x.hi, x.lo, y.hi, y.lo four times; as bytes each 8-byte value has its
+ * halves swapped. Subtracting the start value undoes the compression's feed-forward. */
+static void mac64(const uint8_t x[8], const uint8_t y[8], uint8_t out[8]) {
+    uint8_t block[64];
+    for (int i = 0; i < 64; i += 16) {
+        memcpy(block + i, x + 4, 4);
+        memcpy(block + i + 4, x, 4);
+        memcpy(block + i + 8, y + 4, 4);
+        memcpy(block + i + 12, y, 4);
+    }
+    uint32_t h[4];
+    memcpy(h, md5_start, sizeof h);
+    md5_block(h, block);
+    uint32_t lo = (h[2] - md5_start[2]) ^ (h[3] - md5_start[3]);
+    uint32_t hi = (h[0] - md5_start[0]) ^ (h[1] - md5_start[1]);
+    for (int i = 0; i < 4; i++) {
+        out[i] = (uint8_t)(lo >> (8 * i));
+        out[4 + i] = (uint8_t)(hi >> (8 * i));
+    }
+}
+
 static int lhmac64(lua_State *L) {
     const uint8_t *x = check8(L, 1, "hmac64 key"), *y = check8(L, 2, "hmac64 text");
-    uint8_t d[20];
-    hmac_sha1(x, 8, y, 8, d);
+    uint8_t d[8];
+    mac64(x, y, d);
     lua_pushlstring(L, (const char *)d, 8);
     return 1;
 }
 
 static int lhmac64_md5(lua_State *L) {
     const uint8_t *x = check8(L, 1, "hmac64_md5 key"), *y = check8(L, 2, "hmac64_md5 text");
-    uint8_t d[16];
-    hmac_md5(x, 8, y, 8, d);
-    lua_pushlstring(L, (const char *)d, 8);
+    uint8_t text[48], d[16], out[8];
+    for (int i = 0; i < 48; i += 16) {
+        memcpy(text + i, x, 8);
+        memcpy(text + i + 8, y, 8);
+    }
+    md5(text, 48, d);
+    for (int i = 0; i < 8; i++) out[i] = d[i] ^ d[i + 8];
+    lua_pushlstring(L, (const char *)out, 8);
     return 1;
 }
 
@@ -76,9 +118,9 @@ static int lhmac_hash(lua_State *L) {
     const uint8_t *k = check8(L, 1, "hmac_hash key");
     size_t n;
     const char *s = luaL_checklstring(L, 2, &n);
-    uint8_t h[20], d[20];
-    sha1(s, n, h);
-    hmac_sha1(k, 8, h, 8, d);
+    uint8_t h[8], d[8];
+    string_hash(s, n, h);
+    mac64(h, k, d);
     lua_pushlstring(L, (const char *)d, 8);
     return 1;
 }

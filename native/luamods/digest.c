@@ -85,7 +85,7 @@ static const uint8_t md5_r[64] = {
     6, 10, 15, 21, 6, 10, 15, 21, 6, 10, 15, 21, 6, 10, 15, 21,
 };
 
-static void md5_block(uint32_t h[4], const uint8_t *p) {
+void md5_block(uint32_t h[4], const uint8_t *p) {
     uint32_t m[16];
     for (int i = 0; i < 16; i++)
         m[i] = (uint32_t)p[i * 4] | (uint32_t)p[i * 4 + 1] << 8 | (uint32_t)p[i * 4 + 2] << 16 | (uint32_t)p[i * 4 + 3] << 24;
@@ -142,13 +142,9 @@ void hmac_sha1(const void *key, size_t keylen, const void *msg, size_t msglen, u
     sha1_init(&c); sha1_update(&c, pad, 64); sha1_update(&c, inner, 20); sha1_final(&c, out);
 }
 
-void hmac_md5(const void *key, size_t keylen, const void *msg, size_t msglen, uint8_t out[16]) {
-    uint8_t k[64] = { 0 }, pad[64], inner[16];
+void md5(const void *data, size_t n, uint8_t out[16]) {
     struct md5_ctx c;
-    if (keylen > 64) { md5_init(&c); md5_update(&c, key, keylen); md5_final(&c, k); }
-    else memcpy(k, key, keylen);
-    for (int i = 0; i < 64; i++) pad[i] = k[i] ^ 0x36;
-    md5_init(&c); md5_update(&c, pad, 64); md5_update(&c, msg, msglen); md5_final(&c, inner);
-    for (int i = 0; i < 64; i++) pad[i] = k[i] ^ 0x5c;
-    md5_init(&c); md5_update(&c, pad, 64); md5_update(&c, inner, 16); md5_final(&c, out);
+    md5_init(&c);
+    md5_update(&c, data, n);
+    md5_final(&c, out);
 }

@@ -27,9 +27,12 @@ void sha1(const void *data, size_t n, uint8_t out[20]);
 void md5_init(struct md5_ctx *c);
 void md5_update(struct md5_ctx *c, const void *data, size_t n);
 void md5_final(struct md5_ctx *c, uint8_t out[16]);
+/* The MD5 of one buffer. */
+void md5(const void *data, size_t n, uint8_t out[16]);
+/* One MD5 compression of a 64-byte block into the chaining value h (feed-forward included). */
+void md5_block(uint32_t h[4], const uint8_t *block);
 
 void hmac_sha1(const void *key, size_t keylen, const void *msg, size_t msglen, uint8_t out[20]);
-void hmac_md5(const void *key, size_t keylen, const void *msg, size_t msglen, uint8_t out[16]);
 
 /* DES on one 8-byte block (FIPS 46-3); the key schedule is expanded once per key. */
 struct des_key { uint64_t k[16]; };

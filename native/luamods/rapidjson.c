@@ -2,11 +2,16 @@
  *
  * Tables encode as arrays when their metatable says __jsontype = "array" or when their length is
  * above zero (elements 1..#t, holes as null); otherwise as objects of their string keys (other keys
- * are skipped). Failures come back as nil (false for dump) plus a message; only bad arguments raise.
+ * are skipped). encode raises on what JSON cannot hold (functions other than null, userdata, threads,
+ * NaN and infinities) and on tables nested deeper than the max_depth option (128 by default), which
+ * is also how a reference cycle ends; dump gives false and the message instead; a malformed text
+ * gives nil and a message. Numbers are written as the binding writes them: a float with an integral
+ * value in the 64-bit range as that integer, any other float in its shortest exact digits, as a
+ * plain decimal up to 21 integer digits or 6 leading zeros, else with an exponent (1e+22 as 1e22).
  * Choices of ours: decoded arrays and objects carry the marker metatables, so an empty array stays
- * an array when encoded again; nesting is limited to MAX_DEPTH levels both ways, which also stops
- * reference cycles; NaN and infinities cannot be encoded; numbers without fraction or exponent that
- * fit 64 bits decode as integers. */
+ * an array when encoded again; decoding nests at most MAX_DEPTH levels and encoding at most
+ * MAX_ENCODE_DEPTH whatever max_depth says, so that no input exhausts the C stack; numbers without
+ * fraction or exponent that fit 64 bits decode as integers. */
 
 #include <lauxlib.h>
 #include <math.h>
@@ -17,6 +22,8 @@
 #include "luamods.h"
 
 #define MAX_DEPTH 512
+#define DEFAULT_ENCODE_DEPTH 128
+#define MAX_ENCODE_DEPTH 1000
 #define MAX_NUMBER 1024
 
 /* Upvalues of every function: 1 = object marker metatable, 2 = array marker metatable. */
@@ -45,6 +52,7 @@ struct enc {
     lua_State *L;
     struct out *o;
     int pretty, sort_keys, empty_as_array;
+    lua_Integer max_depth;
     const char *err;
     char errbuf[64];
 };
@@ -113,6 +121,27 @@ static int put_string(struct enc *e, const char *s, size_t n) {
     return PUTS(e, "\"");
 }
 
+/* Appends the shortest decimal digits that read back as |d| (d finite, not 0) to digits, and returns
+ * their count; *exp10 is the power of ten of the first digit. */
+static int shortest_digits(double d, char digits[20], int *exp10) {
+    char buf[40];
+    for (int prec = 0; prec <= 16; prec++) {
+        snprintf(buf, sizeof(buf), "%.*e", prec, d);
+        if (prec == 16 || strtod(buf, NULL) == d) break;
+    }
+    /* buf is [-]D[<radix>DDD]e(+|-)XX; the radix character depends on the locale, so skip any. */
+    const char *p = buf;
+    if (*p == '-') p++;
+    int n = 0;
+    while (*p && *p != 'e') {
+        if (*p >= '0' && *p <= '9') digits[n++] = *p;
+        p++;
+    }
+    while (n > 1 && digits[n - 1] == '0') n--;
+    *exp10 = *p == 'e' ? atoi(p + 1) : 0;
+    return n;
+}
+
 static int put_number(struct enc *e, int idx) {
     lua_State *L = e->L;
     char buf[64];
@@ -123,18 +152,39 @@ static int put_number(struct enc *e, int idx) {
     }
     double d = (double)lua_tonumber(L, idx);
     if (isnan(d) || isinf(d)) { e->err = "NaN and infinity cannot be encoded"; return -1; }
-    /* The shortest form that reads back as the same double. */
-    for (int prec = 15; prec <= 17; prec++) {
-        len = snprintf(buf, sizeof(buf), "%.*g", prec, d);
-        if (strtod(buf, NULL) == d) break;
+    /* An integral value in the 64-bit range is written as that integer (-0.0 as 0). */
+    double ip;
+    if (modf(d, &ip) == 0.0 && ip >= -9223372036854775808.0 && ip < 9223372036854775808.0) {
+        len = snprintf(buf, sizeof(buf), "%lld", (long long)ip);
+        return put(e, buf, (size_t)len);
     }
-    /* Keep floats recognisable as floats, and the decimal point a point whatever the locale. */
-    int plain = 1;
-    for (int i = 0; i < len; i++) {
-        if (buf[i] == ',') buf[i] = '.';
-        if (buf[i] == '.' || buf[i] == 'e') plain = 0;
+    char digits[20];
+    int x;
+    int n = shortest_digits(d, digits, &x);
+    /* The digits stand for 0.DDD x 10^kk. */
+    int kk = x + 1;
+    len = 0;
+    if (d < 0) buf[len++] = '-';
+    if (kk >= n && kk <= 21) {
+        memcpy(buf + len, digits, (size_t)n); len += n;
+        for (int i = n; i < kk; i++) buf[len++] = '0';
+        buf[len++] = '.'; buf[len++] = '0';
+    } else if (kk > 0 && kk <= 21) {
+        memcpy(buf + len, digits, (size_t)kk); len += kk;
+        buf[len++] = '.';
+        memcpy(buf + len, digits + kk, (size_t)(n - kk)); len += n - kk;
+    } else if (kk > -6 && kk <= 0) {
+        buf[len++] = '0'; buf[len++] = '.';
+        for (int i = kk; i < 0; i++) buf[len++] = '0';
+        memcpy(buf + len, digits, (size_t)n); len += n;
+    } else {
+        buf[len++] = digits[0];
+        if (n > 1) {
+            buf[len++] = '.';
+            memcpy(buf + len, digits + 1, (size_t)(n - 1)); len += n - 1;
+        }
+        len += snprintf(buf + len, sizeof(buf) - (size_t)len, "e%d", kk - 1);
     }
-    if (plain) { buf[len++] = '.'; buf[len++] = '0'; }
     return put(e, buf, (size_t)len);
 }
 
@@ -162,7 +212,10 @@ static int encode_member(struct enc *e, const char *k, size_t kn, int vidx, int 
 
 static int encode_table(struct enc *e, int idx, int depth) {
     lua_State *L = e->L;
-    if (depth >= MAX_DEPTH) { e->err = "nesting too deep (or a reference cycle)"; return -1; }
+    if (depth >= e->max_depth || depth >= MAX_ENCODE_DEPTH) {
+        e->err = "nested too deep (or a reference cycle)";
+        return -1;
+    }
     if (!lua_checkstack(L, 6)) { e->err = "out of Lua stack"; return -1; }
     int kind = 0; /* 1 array, 2 object */
     int marked = 0;
@@ -269,12 +322,18 @@ static int opt_flag(lua_State *L, int opt, const char *name) {
 
 /* Encodes arg 1 with the options at opt; leaves the text (or nil and a message) on the stack. */
 static int do_encode(lua_State *L, int opt) {
-    struct enc e = { L, NULL, 0, 0, 0, NULL, { 0 } };
+    struct enc e = { L, NULL, 0, 0, 0, DEFAULT_ENCODE_DEPTH, NULL, { 0 } };
     if (!lua_isnoneornil(L, opt)) {
         luaL_checktype(L, opt, LUA_TTABLE);
         e.pretty = opt_flag(L, opt, "pretty");
         e.sort_keys = opt_flag(L, opt, "sort_keys");
         e.empty_as_array = opt_flag(L, opt, "empty_table_as_array");
+        lua_getfield(L, opt, "max_depth");
+        if (lua_isnumber(L, -1)) {
+            lua_Number depth = lua_tonumber(L, -1);
+            e.max_depth = !(depth > 0) ? 0 : depth > MAX_ENCODE_DEPTH ? MAX_ENCODE_DEPTH : (lua_Integer)depth;
+        }
+        lua_pop(L, 1);
     }
     int base = lua_gettop(L);
     e.o = lua_newuserdata(L, sizeof(struct out));
@@ -527,7 +586,8 @@ static int ldecode(lua_State *L) {
 
 static int lencode(lua_State *L) {
     luaL_checkany(L, 1);
-    return do_encode(L, 2) ? 1 : 2;
+    if (!do_encode(L, 2)) return lua_error(L);
+    return 1;
 }
 
 static int lload(lua_State *L) {

@@ -7,6 +7,7 @@
 
 #include <lauxlib.h>
 #include <math.h>
+#include <pthread.h>
 #include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
@@ -35,9 +36,11 @@ struct sp_field {
     int binary;
     int64_t decimal;           /* fixed-point multiplier (100 for integer(2)), 0 for plain integers */
     int keytag;                /* main index of a map-like array, -1 for none */
+    int map;                   /* *Type(): a two-field struct travels as the Lua pair key = value */
     int typeindex;             /* struct fields: index into the schema's type list */
     struct sp_type *st;
     const struct sp_field *key;
+    const struct sp_field *value; /* maps: the element's field that is not the key */
 };
 
 struct sp_type {
@@ -62,6 +65,60 @@ struct sproto {
 };
 
 static struct sproto *saved[SAVED_SLOTS];
+
+/* Every schema newproto made and deleteproto has not freed. Schemas and their types travel through Lua
+ * as light userdata, which a script can forge or keep past deleteproto; each entry point checks its
+ * argument against this list before following it. Process-wide, like the saved slots, so a schema one
+ * state saved is valid in another; the lock covers states on different threads. */
+static pthread_mutex_t live_lock = PTHREAD_MUTEX_INITIALIZER;
+static struct sproto **live;
+static size_t nlive, caplive;
+
+static int live_add(struct sproto *sp) {
+    int ok = 1;
+    pthread_mutex_lock(&live_lock);
+    if (nlive == caplive) {
+        size_t cap = caplive ? caplive * 2 : 8;
+        struct sproto **grown = realloc(live, cap * sizeof(*live));
+        if (grown) { live = grown; caplive = cap; } else ok = 0;
+    }
+    if (ok) live[nlive++] = sp;
+    pthread_mutex_unlock(&live_lock);
+    return ok;
+}
+
+/* Removes sp; 0 when it was not live (never made, or already deleted). */
+static int live_remove(struct sproto *sp) {
+    int found = 0;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive; i++) {
+        if (live[i] == sp) { live[i] = live[--nlive]; found = 1; break; }
+    }
+    if (found) for (int i = 0; i < SAVED_SLOTS; i++) if (saved[i] == sp) saved[i] = NULL;
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
+
+static int live_schema(const void *p) {
+    int found = 0;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive && !found; i++) found = live[i] == p;
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
+
+/* Whether p is the address of one of the types of a live schema. */
+static int live_type(const void *p) {
+    int found = 0;
+    uintptr_t a = (uintptr_t)p;
+    pthread_mutex_lock(&live_lock);
+    for (size_t i = 0; i < nlive && !found; i++) {
+        uintptr_t first = (uintptr_t)live[i]->t, end = first + (uintptr_t)live[i]->ntype * sizeof(struct sp_type);
+        found = live[i]->t && a >= first && a < end && (a - first) % sizeof(struct sp_type) == 0;
+    }
+    pthread_mutex_unlock(&live_lock);
+    return found;
+}
 
 /* ---------- little-endian helpers ---------- */
 
@@ -174,21 +231,19 @@ static const struct sp_field *find_field(const struct sp_type *st, int tag) {
     return NULL;
 }
 
-/* The schema's "type" value for an integer field is its fixed-point precision. Parsers differ on
- * whether they store the digit count or the multiplier; powers of ten are taken as multipliers and
- * small counts as digits (the two readings agree on integer(1)). */
-static int64_t decimal_multiplier(int64_t v) {
-    if (v <= 0) return 0;
+/* The schema's "type" value for an integer field is its fixed-point precision: integer(2) stores 2 and
+ * travels as the number times 100. 0 for an out-of-range precision, which makes the schema invalid. */
+static int64_t decimal_multiplier(int64_t digits) {
+    if (digits < 0 || digits > 18) return 0;
     int64_t p = 1;
-    for (int i = 0; i < 18; i++) { p *= 10; if (p == v) return v; }
-    if (v <= 18) { p = 1; for (int64_t i = 0; i < v; i++) p *= 10; return p; }
-    return 0;
+    for (int64_t i = 0; i < digits; i++) p *= 10;
+    return p;
 }
 
 static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, uint32_t sz) {
-    struct rawval v[6];
+    struct rawval v[7];
     int64_t x;
-    if (raw_read(p, sz, v, 6)) return -1;
+    if (raw_read(p, sz, v, 7)) return -1;
     f->keytag = -1;
     f->typeindex = -1;
     if (!(f->name = raw_string(&v[0]))) return -1;
@@ -200,7 +255,7 @@ static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, u
         f->type = (int)x;
         int64_t extra = 0;
         if (v[2].present && raw_int(&v[2], &extra)) return -1;
-        if (f->type == T_INTEGER) f->decimal = decimal_multiplier(extra);
+        if (f->type == T_INTEGER && v[2].present && !(f->decimal = decimal_multiplier(extra))) return -1;
         if (f->type == T_STRING) f->binary = extra == 1;
     } else {
         if (!v[2].present || raw_int(&v[2], &x) || x < 0 || x >= sp->ntype) return -1;
@@ -212,6 +267,8 @@ static int load_field(struct sproto *sp, struct sp_field *f, const uint8_t *p, u
         if (raw_int(&v[5], &x) || x < 0 || x > MAX_TAG || !f->array || f->type != T_STRUCT) return -1;
         f->keytag = (int)x;
     }
+    f->map = v[6].present && !v[6].indata && v[6].v != 0;
+    if (f->map && f->keytag < 0) return -1;
     return 0;
 }
 
@@ -295,6 +352,11 @@ static struct sproto *load_proto(const uint8_t *d, size_t size) {
             const struct sp_field *k = find_field(f->st, f->keytag);
             if (!k || k->array || k->type == T_STRUCT) goto fail;
             f->key = k;
+            if (f->map) {
+                /* The pair's value is the element's other field, so the element has exactly two. */
+                if (f->st->n != 2) goto fail;
+                f->value = k == &f->st->f[0] ? &f->st->f[1] : &f->st->f[0];
+            }
         }
     }
     return sp;
@@ -309,7 +371,16 @@ static struct sproto *check_proto(lua_State *L, int idx) {
     luaL_checktype(L, idx, LUA_TLIGHTUSERDATA);
     struct sproto *sp = lua_touserdata(L, idx);
     if (!sp) luaL_argerror(L, idx, "null sproto object");
+    if (!live_schema(sp)) luaL_argerror(L, idx, "not a live sproto object (deleted, or never made by newproto)");
     return sp;
+}
+
+/* A type from querytype or protocol; a null one (a confirmed response without fields) is allowed. */
+static const struct sp_type *check_type(lua_State *L, int idx) {
+    luaL_checktype(L, idx, LUA_TLIGHTUSERDATA);
+    const struct sp_type *st = lua_touserdata(L, idx);
+    if (st && !live_type(st)) luaL_argerror(L, idx, "not a type of a live sproto object");
+    return st;
 }
 
 /* Bytes given either as a string or as a light userdata pointer followed by a size. */
@@ -436,6 +507,22 @@ static void check_struct_value(lua_State *L, int idx, const struct sp_field *f) 
 
 /* Contents of an array chunk; the table is at idx. */
 static void encode_array(lua_State *L, struct wbuf *b, const struct sp_field *f, int idx, int depth) {
+    if (f->map) {
+        /* Each pair k = v goes out as the element struct { key = k, value = v }. */
+        lua_createtable(L, 0, 2);
+        int entry = lua_gettop(L);
+        lua_pushnil(L);
+        while (lua_next(L, idx)) {
+            lua_setfield(L, entry, f->value->name);
+            lua_pushvalue(L, -1);
+            lua_setfield(L, entry, f->key->name);
+            size_t s = wb_open_chunk(L, b);
+            encode_struct(L, b, f->st, entry, depth + 1);
+            wb_close_chunk(b, s);
+        }
+        lua_pop(L, 1);
+        return;
+    }
     if (f->keytag >= 0) {
         lua_pushnil(L);
         while (lua_next(L, idx)) {
@@ -586,8 +673,7 @@ static void encode_struct(lua_State *L, struct wbuf *b, const struct sp_type *st
 }
 
 static int lencode(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     /* A null type stands for a confirmed response without fields: its message is empty. */
     if (!st) { lua_pushliteral(L, ""); return 1; }
     luaL_checktype(L, 2, LUA_TTABLE);
@@ -663,6 +749,12 @@ static void decode_array(lua_State *L, const struct sp_field *f, const uint8_t *
             if (f->type == T_STRING) {
                 lua_pushlstring(L, (const char *)p + 4, len);
                 lua_rawseti(L, t, ++n);
+            } else if (f->map) {
+                decode_elem(L, f->st, p + 4, len, depth);
+                if (lua_getfield(L, -1, f->key->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its key");
+                if (lua_getfield(L, -2, f->value->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its value");
+                lua_rawset(L, t);
+                lua_pop(L, 1);
             } else if (f->key) {
                 decode_elem(L, f->st, p + 4, len, depth);
                 if (lua_getfield(L, -1, f->key->name) == LUA_TNIL) DECODE_FAIL(L, "map item without its key");
@@ -743,8 +835,7 @@ static size_t decode_struct(lua_State *L, const struct sp_type *st, const uint8_
 
 /* decode(st, string [, result]) or decode(st, lightuserdata, size [, result]) -> table, bytes used */
 static int ldecode(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     if (!st) { lua_pushnil(L); lua_pushinteger(L, 0); return 2; }
     size_t size;
     int next;
@@ -843,13 +934,18 @@ static int lnewproto(lua_State *L) {
         lua_pushliteral(L, "invalid sproto schema");
         return 2;
     }
+    if (!live_add(sp)) {
+        free_proto(sp);
+        return luaL_error(L, "sproto: out of memory");
+    }
     lua_pushlightuserdata(L, sp);
     return 1;
 }
 
 static int ldeleteproto(lua_State *L) {
-    struct sproto *sp = check_proto(L, 1);
-    for (int i = 0; i < SAVED_SLOTS; i++) if (saved[i] == sp) saved[i] = NULL;
+    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
+    struct sproto *sp = lua_touserdata(L, 1);
+    if (!sp || !live_remove(sp)) return luaL_argerror(L, 1, "not a live sproto object (deleted, or never made by newproto)");
     free_proto(sp);
     return 0;
 }
@@ -875,7 +971,8 @@ static int ldumpproto(lua_State *L) {
             const char *tn = f->type == T_STRUCT ? f->st->name : f->binary ? "binary" : type_name(f->type);
             printf("\t%s (%d) %s%s", f->name, f->tag, f->array ? "*" : "", tn);
             if (f->decimal) printf("(decimal %lld)", (long long)f->decimal);
-            if (f->key) printf("(%s)", f->key->name);
+            if (f->map) printf("()");
+            else if (f->key) printf("(%s)", f->key->name);
             printf("\n");
         }
     }
@@ -937,8 +1034,7 @@ static int lprotocol(lua_State *L) {
 /* default(st) -> a table holding every scalar field's zero value and an empty table for every
  * array and struct field. */
 static int ldefault(lua_State *L) {
-    luaL_checktype(L, 1, LUA_TLIGHTUSERDATA);
-    const struct sp_type *st = lua_touserdata(L, 1);
+    const struct sp_type *st = check_type(L, 1);
     if (!st) return 0;
     lua_createtable(L, 0, st->n);
     for (int i = 0; i < st->n; i++) {
@@ -958,15 +1054,20 @@ static int lsaveproto(lua_State *L) {
     struct sproto *sp = check_proto(L, 1);
     lua_Integer i = luaL_optinteger(L, 2, 0);
     luaL_argcheck(L, i >= 0 && i < SAVED_SLOTS, 2, "slot out of range");
+    pthread_mutex_lock(&live_lock);
     saved[i] = sp;
+    pthread_mutex_unlock(&live_lock);
     return 0;
 }
 
 static int lloadproto(lua_State *L) {
     lua_Integer i = luaL_optinteger(L, 1, 0);
     luaL_argcheck(L, i >= 0 && i < SAVED_SLOTS, 1, "slot out of range");
-    if (!saved[i]) return luaL_error(L, "no sproto saved in slot %d", (int)i);
-    lua_pushlightuserdata(L, saved[i]);
+    pthread_mutex_lock(&live_lock);
+    struct sproto *sp = saved[i];
+    pthread_mutex_unlock(&live_lock);
+    if (!sp) return luaL_error(L, "no sproto saved in slot %d", (int)i);
+    lua_pushlightuserdata(L, sp);
     return 1;
 }
 

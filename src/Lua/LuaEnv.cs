@@ -22,8 +22,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> _releases = new();
     private readonly List<Func<string, (byte[] bytes, string chunkName)?>> _loaders = [];
+    private readonly BinaryChunkGuard _chunkGuard;
     private nint _main;
     private nint _state;
+    private bool _allowBinaryChunks;
 
     /// <summary>Creates the state and opens the standard libraries, ignoring LUA_PATH_5_3 / LUA_CPATH_5_3 so
     /// that <c>require</c> finds the system's modules on the default paths.</summary>
@@ -40,6 +42,8 @@ public sealed unsafe class LuaEnv : IDisposable
             lua_rawgeti(_main, RegistryIndex, RidxGlobals);
             Globals = new LuaTable(this, LuaStack.MakeRef(_main, -1));
             lua_pop(_main, 1);
+            _chunkGuard = new BinaryChunkGuard(this);
+            _chunkGuard.Apply(Globals, allowBinary: false);
         }
         catch
         {
@@ -51,6 +55,24 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>The global table.</summary>
     public LuaTable Globals { get; }
+
+    /// <summary>
+    /// Whether the scripts' <c>load</c>, <c>loadfile</c> and <c>dofile</c> accept precompiled (binary) chunks;
+    /// false by default, since a damaged binary chunk crashes the process. Setting it replaces those three
+    /// globals, so set it before scripts run (a script's own copy of the old function keeps its behaviour).
+    /// Chunks the host loads (<see cref="DoString"/>, <see cref="Load"/>, script loaders) are always text.
+    /// On the environment's thread only.
+    /// </summary>
+    public bool AllowBinaryChunks
+    {
+        get => _allowBinaryChunks;
+        set
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            _chunkGuard.Apply(Globals, value);
+            _allowBinaryChunks = value;
+        }
+    }
 
     /// <summary>Moves the values the built-in conversions do not know (exported objects) across; set once by
     /// the bridge that exports C# classes to this environment.</summary>

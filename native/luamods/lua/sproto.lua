@@ -172,9 +172,10 @@ function host:dispatch(...)
 		return "REQUEST", proto.name, result, nil, header.ud
 	end
 	local session = assert(header.session, "session not found")
-	local response = assert(self.__session[session], "unknown session")
+	local pending = assert(self.__session[session], "unknown session")
 	self.__session[session] = nil
-	if response == true then
+	local response = pending.response
+	if not response then
 		return "RESPONSE", session, nil, header.ud
 	end
 	return "RESPONSE", session, (core.decode(response, content)), header.ud
@@ -187,7 +188,9 @@ function host:attach(sp)
 		local proto = queryproto(sp, name)
 		local header = core.encode(self.__package, { type = proto.tag, session = session, ud = ud })
 		if session then
-			self.__session[session] = proto.response or true
+			-- The response type lives inside sp's C schema: the session holds sp, so the schema stays
+			-- alive until the response arrives, even when nothing else refers to this function any more.
+			self.__session[session] = { response = proto.response, schema = sp }
 		end
 		if proto.request then
 			return core.pack(header .. core.encode(proto.request, args or {}))

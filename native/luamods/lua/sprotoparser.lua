@@ -1,13 +1,14 @@
 -- Turns sproto schema text into the schema binary that sproto.core.newproto loads.
 -- The binary is itself a sproto message of this shape:
 --   .type { .field { name 0 : string  buildin 1 : integer  type 2 : integer  tag 3 : integer
---                    array 4 : boolean  key 5 : integer }
+--                    array 4 : boolean  key 5 : integer  map 6 : boolean }
 --           name 0 : string  fields 1 : *field }
 --   .protocol { name 0 : string  tag 1 : integer  request 2 : integer  response 3 : integer
 --               confirm 4 : boolean }
 --   .group { type 0 : *type  protocol 1 : *protocol }
 -- Types are listed by full name ("Person.PhoneNumber"); struct fields and protocols refer to them by
--- their 0-based position. A fixed-point integer(n) stores its multiplier 10^n in "type".
+-- their 0-based position. A fixed-point integer(n) stores n in "type"; *Type() (a map from the element's
+-- key field to its other field) stores the key's tag in "key" and sets "map".
 
 local parser = {}
 
@@ -96,6 +97,8 @@ local function parse_field(r, fields)
 		local tok = r.peek()
 		if tok and (tok.kind == "number" or tok.kind == "name") then
 			extra = r.next().value
+		elseif tok and tok.kind == ")" then
+			extra = "" -- *Type(): a map from the element's key field to its other field
 		else
 			r.fail("expected a precision or a main index in '()'")
 		end
@@ -141,8 +144,8 @@ local function parse_protocol(r, types, protocols)
 		else
 			local tok = r.next("name", "type name")
 			if tok.value == "nil" then
-				if which.value ~= "response" then r.fail("request can't be nil", tok) end
-				p.confirm = true
+				-- "response nil": a reply without fields is expected; "request nil" just says there is none.
+				if which.value == "response" then p.confirm = true end
 			else
 				p[which.value] = tok.value
 				p[which.value .. "_line"] = tok.line
@@ -179,8 +182,8 @@ local function check(types, protocols, chunkname)
 					if f.typename ~= "integer" or type(f.extra) ~= "number" then
 						fail("only integer takes a precision: " .. tname .. "." .. f.name, f.line)
 					end
-					if f.extra > 0 then f.extra_value = math.tointeger(10 ^ f.extra) end
-					if not f.extra_value then fail("precision too large", f.line) end
+					if f.extra > 18 then fail("precision too large", f.line) end
+					f.extra_value = f.extra
 				end
 			else
 				f.typefull = resolve(types, tname, f.typename)
@@ -196,7 +199,19 @@ local function check(types, protocols, chunkname)
 				if not f.array or type(f.extra) ~= "string" then
 					fail("main index needs an array of structs: " .. tname .. "." .. f.name, f.line)
 				end
-				for _, kf in ipairs(types[f.typefull].fields) do
+				local elem = types[f.typefull].fields
+				if f.extra == "" then
+					-- The key is the element's scalar field with the lowest tag; the other field is the value.
+					if #elem ~= 2 then
+						fail("map " .. tname .. "." .. f.name .. " needs a type of exactly two fields", f.line)
+					end
+					for _, kf in ipairs(elem) do
+						if kf.buildin and not kf.array and (not f.key or kf.tag < f.key) then f.key = kf.tag end
+					end
+					if not f.key then fail("map " .. tname .. "." .. f.name .. " has no scalar key field", f.line) end
+					f.map = true
+				end
+				for _, kf in ipairs(elem) do
 					if kf.name == f.extra then
 						if kf.array or not kf.buildin then
 							fail("main index " .. f.extra .. " must be a scalar field", f.line)
@@ -221,13 +236,15 @@ local function check(types, protocols, chunkname)
 	end
 end
 
--- Encodes one struct from a tag-ordered list of { tag, int = n } / { tag, data = s } entries.
+-- Encodes one schema struct from a tag-ordered list of { tag, int = n } / { tag, data = s } entries.
 local function pack_struct(list)
 	local entries, data = {}, {}
 	local last = -1
 	for _, f in ipairs(list) do
 		local gap = f[1] - last - 1
-		if gap > 0 then entries[#entries + 1] = string.pack("<I2", gap * 2 - 1) end
+		-- One skip entry per missing tag, as the published parser writes them, so that both parsers give
+		-- the same bytes for the same schema.
+		for _ = 1, gap do entries[#entries + 1] = "\1\0" end
 		last = f[1]
 		if f.data then
 			entries[#entries + 1] = "\0\0"
@@ -269,6 +286,7 @@ local function encode(types, protocols)
 			l[#l + 1] = { 3, int = f.tag }
 			if f.array then l[#l + 1] = { 4, int = 1 } end
 			if f.key then l[#l + 1] = { 5, int = f.key } end
+			if f.map then l[#l + 1] = { 6, int = 1 } end
 			fields[#fields + 1] = pack_struct(l)
 		end
 		local l = { { 0, data = name } }

@@ -15,6 +15,8 @@ public sealed unsafe partial class LuaBridge
         local create, resume, status = coroutine.create, coroutine.resume, coroutine.status
         local H = {}
         function H.instance_meta(mt, methods, getters, setters, name)
+          -- Closed: the metatable holds the native finaliser, which must see only this bridge's userdata.
+          mt.__metatable = false
           mt.__index = function(self, key)
             local m = methods[key]
             if m ~= nil then return m end
@@ -42,6 +44,7 @@ public sealed unsafe partial class LuaBridge
             end,
             __call = new and function(_, ...) return new(...) end,
             __tostring = function() return name end,
+            __metatable = false,
           })
         end
         function H.weak_values() return setmetatable({}, { __mode = "v" }) end

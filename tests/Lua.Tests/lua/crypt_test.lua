@@ -1,5 +1,5 @@
 -- crypt: published vectors for SHA-1, HMAC-SHA1 (RFC 2202), DES, Base64 (RFC 4648) and the
--- Diffie-Hellman exchange; reference values for the 8-byte MACs computed with Python's hmac.
+-- Diffie-Hellman exchange; the 8-byte MACs and the string hash as a skynet server computes them.
 -- The runner preloads the module; standalone, VORN_LUAMODS names the library file.
 
 local lib = rawget(_G, "VORN_LUAMODS") or os.getenv("VORN_LUAMODS")
@@ -132,12 +132,25 @@ test("randomkey gives distinct 8-byte keys", function()
 	eq(a ~= b, true, "distinct")
 end)
 
-test("8-byte MACs and the string hash", function()
-	eq(hex(crypt.hmac64("12345678", "abcdefgh")), "f4d325077f7034ad", "hmac64")
-	eq(hex(crypt.hmac64_md5("12345678", "abcdefgh")), "aacbcff8b7513067", "hmac64_md5")
-	eq(hex(crypt.hashkey("hello world")), "2aae6c35c94fcfb4", "hashkey")
-	eq(hex(crypt.hmac_hash("12345678", "hello world")), "cb6be037eaa6a689", "hmac_hash")
+-- The answers a skynet game server computes for the same inputs (its login handshake depends on them).
+test("8-byte MACs and the string hash agree with a skynet server", function()
+	local a, b = unhex("0102030405060708"), unhex("0807060504030201")
+	local cases = {
+		{ "hashkey hello", crypt.hashkey("hello"), "9930920fcbef1867" },
+		{ "hashkey empty", crypt.hashkey(""), "05150000a7c6674e" },
+		{ "hmac64", crypt.hmac64(a, b), "8b83c1fbaa76c63f" },
+		{ "hmac64_md5", crypt.hmac64_md5(a, b), "4b0f853888efbbc3" },
+		{ "hmac_hash", crypt.hmac_hash(a, "some text"), "8bad66acd59326d4" },
+	}
+	for _, c in ipairs(cases) do
+		eq(hex(c[2]), c[3], c[1])
+	end
+end)
+
+test("8-byte MACs refuse keys of the wrong length", function()
 	raises(function() crypt.hmac64("1234567", "abcdefgh") end, "8 bytes")
+	raises(function() crypt.hmac64_md5("12345678", "abcdefghi") end, "8 bytes")
+	raises(function() crypt.hmac_hash("", "text") end, "8 bytes")
 end)
 
 test("xor_str repeats the key and undoes itself", function()

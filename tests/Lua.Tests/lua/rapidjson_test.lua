@@ -110,23 +110,55 @@ end)
 
 test("integers stay integers, floats keep full precision", function()
 	for _, v in ipairs({ 0, -1, math.maxinteger, math.mininteger, 0.1, 1 / 3, 1e-300, 2 ^ -1074, -123456789.123,
-		1.0, -0.0, 1e22, 2 ^ 53 + 0.0 }) do
+		1e22, 2 ^ 63, -2.5e-7, 123456.789e3 + 0.5 }) do
 		local back = json.decode(json.encode(v))
 		eq(back, v, tostring(v))
 		eq(math.type(back), math.type(v), "kind of " .. tostring(v))
 	end
-	eq(json.encode(1.0), "1.0")
 	eq(math.type(json.decode("1e2")), "float")
 	eq(json.decode("9223372036854775808"), 9223372036854775808.0, "beyond 64 bits")
 	eq(json.decode("-0.5E-1"), -0.05)
 end)
 
-test("NaN, infinity and unsupported values give nil and a message", function()
-	for _, v in ipairs({ 0 / 0, math.huge, -math.huge, print, coroutine.create(print), { f = print } }) do
-		local r, err = json.encode(v)
-		eq(r, nil, tostring(v))
-		eq(type(err), "string", "message")
+-- The binding's own encode examples: a float with an integral value is written as that integer.
+test("numbers are written as the binding writes them", function()
+	eq(json.encode({ 1000, -1000, 23.4, -23.4, 1.99e3, -100E5, -100e-5, 100e5, 1.99E3, -1.99e-3, -1.99e3, 1E20 }),
+		"[1000,-1000,23.4,-23.4,1990,-10000000,-0.001,10000000,1990,-0.00199,-1990,100000000000000000000.0]")
+	eq(json.encode({ 2.3456789012e76 }), "[2.3456789012e76]")
+	local cases = {
+		{ 1.0, "1" }, { -0.0, "0" }, { 12.34, "12.34" }, { 0.1, "0.1" }, { 1e21, "1e21" }, { 1.5e300, "1.5e300" },
+		{ 1e-6, "0.000001" }, { 1e-7, "1e-7" }, { 1.25e-7, "1.25e-7" }, { 2 ^ 63, "9223372036854776000.0" },
+		{ -2 ^ 63, "-9223372036854775808" }, { 2 ^ -1074, "5e-324" }, { 123456789012345680000.0, "123456789012345680000.0" },
+	}
+	for _, c in ipairs(cases) do
+		eq(json.encode(c[1]), c[2], string.format("%.17g", c[1]))
 	end
+end)
+
+test("values JSON cannot hold raise", function()
+	for _, v in ipairs({ 0 / 0, math.huge, -math.huge, print, coroutine.create(print), { f = print }, io.stdout,
+		{ 1, { io.stdout } } }) do
+		raises(function() json.encode(v) end)
+	end
+	raises(function() json.encode(print) end, "function")
+	raises(function() json.encode(coroutine.create(print)) end, "thread")
+	raises(function() json.encode({ a = io.stdout }) end, "userdata")
+end)
+
+test("max_depth bounds the nesting, 128 by default", function()
+	local a = { b = { c = { e = {} } } }
+	raises(function() json.encode(a, { max_depth = 2 }) end, "deep")
+	eq(json.encode(a, { max_depth = 4, sort_keys = true }), '{"b":{"c":{"e":{}}}}')
+	raises(function() json.encode(a, { max_depth = 3 }) end, "deep")
+	local function nest(n)
+		local t = {}
+		for _ = 2, n do t = { t } end
+		return t
+	end
+	eq(type(json.encode(nest(128))), "string", "128 levels")
+	raises(function() json.encode(nest(129)) end, "deep")
+	raises(function() json.encode({}, { max_depth = 0 }) end, "deep")
+	raises(function() json.encode(nest(5000), { max_depth = 1e9 }) end, "deep")
 end)
 
 test("strings: escapes out, UTF-8 through, escapes in", function()
@@ -163,12 +195,11 @@ test("nesting is limited both ways instead of exhausting the stack", function()
 	local deep = {}
 	local c = deep
 	for _ = 1, 1000 do c[1] = {}; c = c[1] end
-	eq(json.encode(deep), nil, "deep table")
+	raises(function() json.encode(deep) end, "deep")
 	local cycle = {}
 	cycle.self = cycle
-	local r, cerr = json.encode(cycle)
-	eq(r, nil, "cycle")
-	eq(cerr:find("cycle") ~= nil, true, "cycle message")
+	raises(function() json.encode(cycle) end, "cycle")
+	raises(function() json.encode({ { cycle } }) end, "cycle")
 end)
 
 test("decoded arrays and objects keep their kind when empty", function()

@@ -363,4 +363,168 @@ test("random bytes never crash decode or unpack", function()
 	return true
 end)
 
+-- Schemas and types are light userdata; each entry point must refuse one it did not make or has freed.
+test("the core refuses a type as a schema, a schema as a type, and a schema after deleteproto", function()
+	local sp = core.newproto(parser.parse(".T { a 0 : integer }"))
+	local t = core.querytype(sp, "T")
+	eq(core.decode(t, core.encode(t, { a = 5 })), { a = 5 })
+	raises(function() core.querytype(t, "T") end, "not a live sproto")
+	raises(function() core.protocol(t, "x") end, "not a live sproto")
+	raises(function() core.encode(sp, { a = 1 }) end, "not a type of a live sproto")
+	raises(function() core.decode(sp, "\0\0") end, "not a type of a live sproto")
+	raises(function() core.default(sp) end, "not a type of a live sproto")
+	core.deleteproto(sp)
+	raises(function() core.querytype(sp, "T") end, "not a live sproto")
+	raises(function() core.encode(t, { a = 1 }) end, "not a type of a live sproto")
+	raises(function() core.decode(t, "\1\0\12\0") end, "not a type of a live sproto")
+	raises(function() core.deleteproto(sp) end, "not a live sproto")
+	raises(function() core.saveproto(sp, 1) end, "not a live sproto")
+end)
+
+test("deleteproto empties the saved slot that held the schema", function()
+	local sp = core.newproto(parser.parse(".T { a 0 : integer }"))
+	core.saveproto(sp, 5)
+	core.deleteproto(sp)
+	raises(function() core.loadproto(5) end, "no sproto saved")
+end)
+
+test("a pending session keeps the attached schema alive after attach's function is gone", function()
+	local schema = [[
+.package { type 0 : integer  session 1 : integer }
+foobar 1 {
+    request { what 0 : string }
+    response { ok 0 : boolean  text 1 : string }
+}
+]]
+	local server = sproto.parse(schema):host()
+	local client = sproto.parse(schema):host()
+	local request = client:attach(sproto.parse(schema))
+	local message = request("foobar", { what = "hi" }, 9)
+	request = nil
+	collectgarbage()
+	collectgarbage()
+	local _, _, _, respond = server:dispatch(message)
+	local kind, session, result = client:dispatch(respond({ ok = true, text = "fine" }))
+	eq({ kind, session, result }, { "RESPONSE", 9, { ok = true, text = "fine" } })
+end)
+
+-- The key-value map *Type(): the element's scalar field with the lowest tag is the key, the other the value.
+local maps = sproto.parse [[
+.Item { id 0 : integer  count 1 : integer }
+.Named { name 0 : string  item 1 : Item }
+.Label { text 1 : string  id 0 : integer }
+.Bag {
+    counts 0 : *Item()
+    named 1 : *Named()
+    labels 2 : *Label()
+    byid 3 : *Item(id)
+}
+.Plain { counts 0 : *Item }
+]]
+
+test("a map field travels as a Lua table keyed by the element's first field", function()
+	local v = {
+		counts = { [1] = 10, [2] = 20, [-5] = 0 },
+		named = { a = { id = 1, count = 2 }, b = { id = 3 } },
+		labels = { [7] = "seven" },
+		byid = { [4] = { id = 4, count = 40 } },
+	}
+	eq(maps:decode("Bag", maps:encode("Bag", v)), v)
+	eq(maps:decode("Bag", maps:encode("Bag", { counts = {} })), { counts = {} }, "empty map")
+end)
+
+test("on the wire a map is the array of its key-value structs", function()
+	local wire = maps:encode("Bag", { counts = { [5] = 7 } })
+	eq(wire, maps:encode("Plain", { counts = { { id = 5, count = 7 } } }))
+	eq(maps:decode("Bag", wire), { counts = { [5] = 7 } })
+	eq(maps:decode("Plain", wire), { counts = { { id = 5, count = 7 } } })
+end)
+
+test("map values of the wrong type and map items without key or value are refused", function()
+	raises(function() maps:encode("Bag", { counts = { [1] = "x" } }) end, "integer")
+	raises(function() maps:encode("Bag", { counts = { x = 1 } }) end, "integer")
+	local no_value = maps:encode("Plain", { counts = { { id = 5 } } })
+	raises(function() maps:decode("Bag", no_value) end, "without its value")
+	local no_key = maps:encode("Plain", { counts = { { count = 5 } } })
+	raises(function() maps:decode("Bag", no_key) end, "without its key")
+end)
+
+test("the parser refuses maps over types that are not two fields with a scalar key", function()
+	for _, text in ipairs({
+		".A { x 0 : integer } .B { m 0 : *A() }",
+		".A { x 0 : integer  y 1 : integer  z 2 : integer } .B { m 0 : *A() }",
+		".C { } .A { x 0 : C  y 1 : C } .B { m 0 : *A() }",
+		".B { m 0 : *integer() }",
+		".A { x 0 : integer  y 1 : integer } .B { m 0 : A() }",
+	}) do
+		raises(function() parser.parse(text) end, "")
+	end
+end)
+
+-- A schema binary laid out as the published sprotoparser writes it (types sorted by name, one skip entry
+-- per missing tag, integer(2) storing 2, binary as string with 1, *Item() with key and map set), for:
+--   .Item { id 0 : integer  count 1 : integer }
+--   .Bag { counts 0 : *Item()  byid 1 : *Item(id)  price 2 : integer(2)  raw 3 : binary
+--          ratio 4 : double  tags 5 : *string }
+--   get 1 { request Item  response Bag }   ping 2 { response nil }   quit 3 {}
+local published = unhex [[
+020000000000e9000000a400000002000000000003000000426167930000001a
+0000000700000001000400020004000200040006000000636f756e7473160000
+0006000000010004000400040002000400000062796964130000000400000002
+0006000600050000007072696365110000000400000006000400080003000000
+7261771300000004000000080001000a0005000000726174696f140000000500
+0000060001000c00040004000000746167733d00000002000000000004000000
+4974656d2b000000100000000400000002000100020002000000696413000000
+0400000002000100040005000000636f756e743f000000110000000400000004
+0004000200030000006765741400000005000000060001000100040004000000
+70696e670e0000000200000008000400000071756974
+]]
+local published_text = [[
+.Item { id 0 : integer  count 1 : integer }
+.Bag { counts 0 : *Item()  byid 1 : *Item(id)  price 2 : integer(2)  raw 3 : binary
+       ratio 4 : double  tags 5 : *string }
+get 1 { request Item  response Bag }
+ping 2 { response nil }
+quit 3 {}
+]]
+
+test("a schema precompiled by the published parser loads and works", function()
+	local sp = sproto.new(published)
+	local v = { counts = { [3] = 30 }, byid = { [9] = { id = 9, count = 1 } }, price = 12.34, raw = "\0\255",
+		ratio = 0.5, tags = { "a", "b" } }
+	eq(sp:decode("Bag", sp:encode("Bag", v)), v)
+	-- Tags 0 and 1 skipped, then 1234 inline as (1234 + 1) * 2.
+	eq(hex(sp:encode("Bag", { price = 12.34 })), "02 00 03 00 A6 09", "integer(2) travels times 100")
+	eq(sp:request_decode("get", sp:request_encode("get", { id = 1 })), { id = 1 })
+	eq(sp:response_decode("get", sp:response_encode("get", { tags = { "x" } })), { tags = { "x" } })
+	local tag, request, response = core.protocol(sp.__cobj, "ping")
+	eq({ tag, request, response ~= nil }, { 2, nil, true }, "ping: no request, a confirmed empty response")
+	eq({ core.protocol(sp.__cobj, "quit") }, { 3 }, "quit: neither")
+end)
+
+test("our parser writes the published parser's bytes", function()
+	eq(hex(parser.parse(published_text)), hex(published))
+end)
+
+test("the rest of the published language: request nil, dotted and nested names, comments, CRLF", function()
+	local sp = sproto.parse(table.concat({
+		"# leading comment",
+		".Outer {  # trailing comment",
+		"    .Inner { v 0 : integer }",
+		"    inner 0 : Inner",
+		"    list 1 : *Outer.Inner",
+		"}",
+		".Empty {}",
+		"a 1 { request nil  response Outer }",
+		"b 2 { request Outer.Inner }",
+		"c 3 { request { .Local { x 0 : boolean } l 0 : Local } response nil }",
+	}, "\r\n"))
+	local v = { inner = { v = 1 }, list = { { v = 2 } } }
+	eq(sp:decode("Outer", sp:encode("Outer", v)), v)
+	eq(sp:decode("Empty", sp:encode("Empty", {})), {})
+	local tag, request, response = core.protocol(sp.__cobj, "a")
+	eq({ tag, request, response ~= nil }, { 1, nil, true })
+	eq(sp:request_decode("c", sp:request_encode("c", { l = { x = true } })), { l = { x = true } })
+end)
+
 tap.done()
