@@ -346,13 +346,19 @@ VORN_API int vorn_gc(lua_State *L, int what, int data, int *result)
 /* Adds the traceback to the error, as the stand-alone interpreter's message handler does. */
 static int msghandler(lua_State *L)
 {
-    const char *msg = lua_tostring(L, 1);
-    if (msg == NULL) {
+    if (lua_type(L, 1) != LUA_TSTRING && lua_type(L, 1) != LUA_TNUMBER) {
         if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
             return 1;
-        msg = lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+        lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+        lua_replace(L, 1);
     }
-    luaL_traceback(L, L, msg, 1);
+    /* luaL_traceback takes the message as a C string, which would end it at its first NUL: the traceback is
+     * made alone and joined to the message by length. */
+    lua_settop(L, 1);
+    lua_tostring(L, 1);
+    lua_pushliteral(L, "\n");
+    luaL_traceback(L, L, NULL, 1);
+    lua_concat(L, 3);
     return 1;
 }
 
