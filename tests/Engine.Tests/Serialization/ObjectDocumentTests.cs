@@ -155,6 +155,21 @@ public sealed class ObjectDocumentTests : IDisposable
         Assert.True(t.GameObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_fault_at_the_bottom_of_the_deepest_chain_leaves_nothing_behind()
+    {
+        string json = Chain(ObjectDocument.MaxDepth).Replace(
+            $"\"name\": \"o{ObjectDocument.MaxDepth - 1}\"",
+            $"\"name\": \"o{ObjectDocument.MaxDepth - 1}\", \"components\": [ {{ \"type\": \"TemplateProbe\", \"fields\": {{ \"Count\": 1.5 }} }} ]");
+
+        var e = Assert.Throws<ObjectDocumentException>(() => new ObjectTemplate("deep.json", json).Instantiate());
+
+        Assert.StartsWith("deep.json: component 'TemplateProbe' on 'o0/o1/o2/", e.Message);
+        Assert.Contains($"/o{ObjectDocument.MaxDepth - 1}': field 'Count'", e.Message);
+        Assert.Null(GameObject.Find("o0"));
+        Assert.Empty(EngineObject.FindObjectsOfType<TemplateProbe>(includeInactive: true));
+    }
+
     [Theory]
     [InlineData(false, "o1000")]
     [InlineData(true, "o0")]
