@@ -16,7 +16,8 @@ namespace Vorn.Engine.Serialization;
 ///     { "name": "Extra", "parent": "root" } ] }
 /// </code>
 /// Objects nest through "children" or name a parent's id with "parent"; ids are shared by objects and
-/// components and are unique in the file. Components are found by type name (simple or full), their public
+/// components and are unique in the file; a loop of parents, and nesting deeper than <see cref="MaxDepth"/>
+/// levels, are refused. Components are found by type name (simple or full), their public
 /// fields and properties by name (see <see cref="ValueReader"/> for the value forms). "Transform" sets the
 /// object's own transform; "RectTransform" replaces it. Types and fields are checked when the document is
 /// parsed, so a document that parses only fails to build on a bad value, a bad reference or a missing asset.
@@ -279,13 +280,14 @@ public sealed class ObjectDocument
         {
             foreach (ComponentNode c in node.Components)
             {
-                string where = $"component '{c.TypeName}' on '{node.Path}'";
-                c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{where}: {why}");
+                // The path is as long as the object is deep: made only for a message.
+                string Where() => $"component '{c.TypeName}' on '{node.Path}'";
+                c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{Where()}: {why}");
                 MemberSetters setters = MemberSetters.For(c.Type);
                 if (c.RawFields.ValueKind == JsonValueKind.Object)
                 {
                     foreach (JsonProperty p in c.RawFields.EnumerateObject())
-                        c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{where}: unknown field '{p.Name}'"), p.Value));
+                        c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{Where()}: unknown field '{p.Name}'"), p.Value));
                 }
             }
         }
