@@ -10,6 +10,8 @@
 #include <lua.h>
 #include <lauxlib.h>
 #include <lualib.h>
+#include <stdio.h>
+#include <stdlib.h>
 #include <string.h>
 
 #define VORN_API __attribute__((visibility("default")))
@@ -107,6 +109,93 @@ VORN_API int vorn_pushcallback(lua_State *L, void *handle)
     lua_pushcfunction(L, p_pushcallback);
     lua_pushlightuserdata(L, handle);
     return lua_pcall(L, 1, 1, 0);
+}
+
+/* ---- the state and its bounded heap ---- */
+
+/* The allocator's bookkeeping, one per state. A request that would take the heap past the limit fails, which
+ * Lua turns into a "not enough memory" error after an emergency collection: a script that allocates without
+ * end meets an error it can catch instead of taking the machine's memory. */
+typedef struct {
+    size_t used;
+    size_t limit;
+} vorn_heap;
+
+static void *heap_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    vorn_heap *heap = (vorn_heap *)ud;
+    /* For a new block osize is the kind of object, not a size. */
+    size_t old = ptr != NULL ? osize : 0;
+    if (nsize == 0) {
+        free(ptr);
+        heap->used -= old;
+        return NULL;
+    }
+    if (nsize > old && (heap->used > heap->limit || nsize - old > heap->limit - heap->used))
+        return NULL;
+    void *block = realloc(ptr, nsize);
+    if (block == NULL)
+        /* Lua assumes shrinking never fails; the old block is still large enough. */
+        return nsize <= old ? ptr : NULL;
+    heap->used = heap->used - old + nsize;
+    return block;
+}
+
+/* An error outside any protected call has nowhere to go; say what it was before Lua aborts. */
+static int panic(lua_State *L)
+{
+    const char *msg = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "error object is not a string";
+    fprintf(stderr, "Lua: unprotected error: %s\n", msg);
+    fflush(stderr);
+    return 0;
+}
+
+/* A new state whose heap may hold at most limit bytes; NULL when even that cannot be made. */
+VORN_API lua_State *vorn_newstate(size_t limit)
+{
+    vorn_heap *heap = (vorn_heap *)malloc(sizeof(vorn_heap));
+    if (heap == NULL)
+        return NULL;
+    heap->used = 0;
+    heap->limit = limit;
+    lua_State *L = lua_newstate(heap_alloc, heap);
+    if (L == NULL) {
+        free(heap);
+        return NULL;
+    }
+    lua_atpanic(L, panic);
+    return L;
+}
+
+static vorn_heap *heap_of(lua_State *L)
+{
+    void *ud = NULL;
+    lua_getallocf(L, &ud);
+    return (vorn_heap *)ud;
+}
+
+/* Closes a state made by vorn_newstate and frees its bookkeeping. */
+VORN_API void vorn_close(lua_State *L)
+{
+    vorn_heap *heap = heap_of(L);
+    lua_close(L);
+    free(heap);
+}
+
+/* Takes effect at the next allocation; a limit below what is in use only stops further growth. */
+VORN_API void vorn_setmemorylimit(lua_State *L, size_t limit)
+{
+    heap_of(L)->limit = limit;
+}
+
+VORN_API size_t vorn_memorylimit(lua_State *L)
+{
+    return heap_of(L)->limit;
+}
+
+VORN_API size_t vorn_memoryused(lua_State *L)
+{
+    return heap_of(L)->used;
 }
 
 /* ---- protected stack operations: each returns a lua_pcall status ---- */
@@ -282,13 +371,19 @@ VORN_API int vorn_gc(lua_State *L, int what, int data, int *result)
 /* Adds the traceback to the error, as the stand-alone interpreter's message handler does. */
 static int msghandler(lua_State *L)
 {
-    const char *msg = lua_tostring(L, 1);
-    if (msg == NULL) {
+    if (lua_type(L, 1) != LUA_TSTRING && lua_type(L, 1) != LUA_TNUMBER) {
         if (luaL_callmeta(L, 1, "__tostring") && lua_type(L, -1) == LUA_TSTRING)
             return 1;
-        msg = lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+        lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, 1));
+        lua_replace(L, 1);
     }
-    luaL_traceback(L, L, msg, 1);
+    /* luaL_traceback takes the message as a C string, which would end it at its first NUL: the traceback is
+     * made alone and joined to the message by length. */
+    lua_settop(L, 1);
+    lua_tostring(L, 1);
+    lua_pushliteral(L, "\n");
+    luaL_traceback(L, L, NULL, 1);
+    lua_concat(L, 3);
     return 1;
 }
 

@@ -86,11 +86,19 @@ public sealed class AppOptions
         }
         else if (!File.Exists(file))
         {
-            throw new AppOptionsException($"the settings file '{file}' does not exist");
+            throw new AppOptionsException($"the settings file '{Printable(file)}' does not exist");
         }
 
         var options = new AppOptions();
-        options.Apply(ReadSettingsFile(file), baseDir: Path.GetDirectoryName(Path.GetFullPath(file)));
+        List<string> fromFile = ReadSettingsFile(file);
+        try
+        {
+            options.Apply(fromFile, baseDir: Path.GetDirectoryName(Path.GetFullPath(file)));
+        }
+        catch (AppOptionsException e)
+        {
+            throw new AppOptionsException($"the settings file '{Printable(file)}': {e.Message}");
+        }
         options.Apply(args, baseDir: null);
         options.SettingsFile = file;
         return options.Checked();
@@ -113,10 +121,10 @@ public sealed class AppOptions
             string Value()
             {
                 if (i + 1 >= args.Count)
-                    throw new AppOptionsException($"option '{a}' needs a value");
+                    throw new AppOptionsException($"option '{Printable(a)}' needs a value");
                 return args[++i];
             }
-            string PathValue() => baseDir is null ? Path.GetFullPath(Value()) : Path.GetFullPath(Value(), baseDir);
+            string PathValue() => FullPath(a, Value(), baseDir);
             switch (a)
             {
                 case "--headless":
@@ -125,7 +133,7 @@ public sealed class AppOptions
                 case "--frames":
                     string v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                        throw new AppOptionsException($"'--frames' needs a whole number of frames, not '{v}'");
+                        throw new AppOptionsException($"'--frames' needs a whole number of frames, not '{Printable(v)}'");
                     Frames = n;
                     break;
                 case "--until-scene":
@@ -169,9 +177,40 @@ public sealed class AppOptions
                     ShowHelp = true;
                     break;
                 default:
-                    throw new AppOptionsException($"unknown option '{a}'");
+                    throw new AppOptionsException($"unknown option '{Printable(a)}'");
             }
         }
+    }
+
+    // An empty text would silently mean the current folder, and no file name can hold a NUL.
+    private static string FullPath(string option, string text, string? baseDir)
+    {
+        if (text.Length == 0)
+            throw new AppOptionsException($"'{option}' needs a path, not an empty text");
+        if (text.Contains('\0'))
+            throw new AppOptionsException($"'{option}' needs a path without NUL characters, not '{Printable(text)}'");
+        try
+        {
+            return baseDir is null ? Path.GetFullPath(text) : Path.GetFullPath(text, baseDir);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            throw new AppOptionsException($"'{option}' cannot use the path '{Printable(text)}': {e.Message}");
+        }
+    }
+
+    // Values are echoed in one-line messages: control characters are shown, not written to the console.
+    private static string Printable(string text)
+    {
+        var builder = new System.Text.StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c))
+                builder.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else
+                builder.Append(c);
+        }
+        return builder.ToString();
     }
 
     private static TargetRegion ParseRegion(string text)
@@ -180,14 +219,14 @@ public sealed class AppOptions
             return (TargetRegion)number;
         if (!int.TryParse(text, out _) && Enum.TryParse(text, ignoreCase: true, out TargetRegion named))
             return named;
-        throw new AppOptionsException($"'--region' is 0 to 3 or one of {string.Join(", ", Enum.GetNames<TargetRegion>())}, not '{text}'");
+        throw new AppOptionsException($"'--region' is 0 to 3 or one of {string.Join(", ", Enum.GetNames<TargetRegion>())}, not '{Printable(text)}'");
     }
 
     // The shell joins paths straight onto server addresses, so they carry no final "/".
     private static string ServerAddress(string option, string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new AppOptionsException($"'{option}' needs an http:// or https:// address, not '{text}'");
+            throw new AppOptionsException($"'{option}' needs an http:// or https:// address, not '{Printable(text)}'");
         return text.TrimEnd('/');
     }
 
@@ -203,15 +242,15 @@ public sealed class AppOptions
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            throw new AppOptionsException($"the settings file '{path}' cannot be read: {e.Message}");
+            throw new AppOptionsException($"the settings file '{Printable(path)}' cannot be read: {e.Message}");
         }
         if (root.ValueKind != JsonValueKind.Object)
-            throw new AppOptionsException($"the settings file '{path}' must hold one JSON object");
+            throw new AppOptionsException($"the settings file '{Printable(path)}' must hold one JSON object");
         var args = new List<string>();
         foreach (JsonProperty p in root.EnumerateObject())
         {
             if (p.Name is "help" or "settings")
-                throw new AppOptionsException($"the settings file '{path}' cannot hold '{p.Name}'");
+                throw new AppOptionsException($"the settings file '{Printable(path)}' cannot hold '{Printable(p.Name)}'");
             string option = "--" + p.Name;
             switch (p.Value.ValueKind)
             {
@@ -229,7 +268,7 @@ public sealed class AppOptions
                     args.Add(p.Value.GetRawText());
                     break;
                 default:
-                    throw new AppOptionsException($"the settings file '{path}': '{p.Name}' must be a text, a number, true or false");
+                    throw new AppOptionsException($"the settings file '{Printable(path)}': '{Printable(p.Name)}' must be a text, a number, true or false");
             }
         }
         return args;

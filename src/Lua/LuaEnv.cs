@@ -27,12 +27,18 @@ public sealed unsafe class LuaEnv : IDisposable
     private nint _state;
     private bool _allowBinaryChunks;
 
+    /// <summary>The heap limit of a new environment: far above what the game's scripts use, low enough that a
+    /// script allocating without end fails before the machine runs out of memory.</summary>
+    public const long DefaultMemoryLimit = 1L << 30;
+
     /// <summary>Creates the state and opens the standard libraries, ignoring LUA_PATH_5_3 / LUA_CPATH_5_3 so
-    /// that <c>require</c> finds the system's modules on the default paths.</summary>
-    public LuaEnv()
+    /// that <c>require</c> finds the system's modules on the default paths. The Lua heap may hold at most
+    /// <paramref name="memoryLimit"/> bytes (see <see cref="MemoryLimit"/>).</summary>
+    public LuaEnv(long memoryLimit = DefaultMemoryLimit)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(memoryLimit);
         EnsureNative();
-        _main = luaL_newstate();
+        _main = NativeBridge.vorn_newstate((nuint)memoryLimit);
         if (_main == 0)
             throw new OutOfMemoryException("Cannot create a Lua state.");
         _state = _main;
@@ -47,7 +53,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         catch
         {
-            lua_close(_main);
+            NativeBridge.vorn_close(_main);
             _main = 0;
             throw;
         }
@@ -88,6 +94,26 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             ObjectDisposedException.ThrowIf(IsDisposed, this);
             return (long)lua_gc(_main, GcCount, 0) * 1024 + lua_gc(_main, GcCountB, 0);
+        }
+    }
+
+    /// <summary>
+    /// The most bytes the Lua heap may hold. An allocation past it fails, and the script that asked gets Lua's
+    /// "not enough memory" error (after an emergency collection); the environment stays usable. Lowering it
+    /// below <see cref="MemoryBytes"/> frees nothing, it only stops further growth. On the environment's thread.
+    /// </summary>
+    public long MemoryLimit
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            return (long)NativeBridge.vorn_memorylimit(_main);
+        }
+        set
+        {
+            ObjectDisposedException.ThrowIf(IsDisposed, this);
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            NativeBridge.vorn_setmemorylimit(_main, (nuint)value);
         }
     }
 
@@ -285,7 +311,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _main = 0;
         _state = 0;
         _releases.Clear();
-        lua_close(main);
+        NativeBridge.vorn_close(main);
     }
 
     internal nint EnterCallback(nint L)

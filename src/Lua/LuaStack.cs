@@ -169,21 +169,34 @@ internal static unsafe class LuaStack
         }
     }
 
-    /// <summary>The string at idx, decoded as UTF-8 (invalid sequences become U+FFFD). Strings only.</summary>
+    /// <summary>The longest Lua string read as C# text: the most characters a .NET string holds, since every
+    /// byte may be one character.</summary>
+    public const long MaxTextBytes = 0x3FFFFFDF;
+
+    /// <summary>The string at idx, decoded as UTF-8 (invalid sequences become U+FFFD). Strings only; one longer
+    /// than <see cref="MaxTextBytes"/> throws <see cref="LuaException"/> saying so.</summary>
     public static string ReadString(nint L, int idx)
     {
         nuint length;
         byte* p = lua_tolstring(L, idx, &length);
-        return Encoding.UTF8.GetString(p, checked((int)length));
+        if (length > MaxTextBytes)
+            throw TooLong(length, "C# text", MaxTextBytes);
+        return Encoding.UTF8.GetString(p, (int)length);
     }
 
-    /// <summary>The bytes of the string at idx. Strings only.</summary>
+    /// <summary>The bytes of the string at idx. Strings only; one longer than an array can be throws
+    /// <see cref="LuaException"/> saying so.</summary>
     public static byte[] ReadBytes(nint L, int idx)
     {
         nuint length;
         byte* p = lua_tolstring(L, idx, &length);
-        return new ReadOnlySpan<byte>(p, checked((int)length)).ToArray();
+        if (length > (nuint)Array.MaxLength)
+            throw TooLong(length, "a C# byte array", Array.MaxLength);
+        return new ReadOnlySpan<byte>(p, (int)length).ToArray();
     }
+
+    private static LuaException TooLong(nuint length, string what, long max) =>
+        new($"a string of {length} bytes is too long for {what} (at most {max})");
 
     /// <summary>A registry reference to the value at idx (the stack is unchanged).</summary>
     public static int MakeRef(nint L, int idx)

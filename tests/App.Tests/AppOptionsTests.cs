@@ -81,6 +81,52 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Contains(fault, e.Message);
     }
 
+    private static readonly (string Option, string Value)[] s_badPaths =
+    [
+        ("--data-dir", ""), ("--data-dir", "a\0b"),
+        ("--package-dir", ""), ("--package-dir", "\0"),
+        ("--settings", ""), ("--settings", "x\0.json"),
+        ("--screenshot", ""), ("--screenshot", "shot\0.png"),
+        ("--serve", ""), ("--serve", "s\0"),
+    ];
+
+    public static TheoryData<string, string> PathOptions => Table(s_badPaths);
+
+    // A settings file cannot name another settings file.
+    public static TheoryData<string, string> FilePathOptions => Table(s_badPaths.Where(p => p.Option != "--settings"));
+
+    private static TheoryData<string, string> Table(IEnumerable<(string Option, string Value)> rows)
+    {
+        var data = new TheoryData<string, string>();
+        foreach ((string option, string value) in rows)
+            data.Add(option, value);
+        return data;
+    }
+
+    private static string Expected(string option, string value) => value.Length == 0
+        ? $"'{option}' needs a path, not an empty text"
+        : $"'{option}' needs a path without NUL characters, not '{value.Replace("\0", "\\u0000")}'";
+
+    [Theory]
+    [MemberData(nameof(PathOptions))]
+    public void A_path_option_that_is_empty_or_holds_a_NUL_is_refused(string option, string value)
+    {
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse([option, value]));
+        Assert.Equal(Expected(option, value), e.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(FilePathOptions))]
+    public void A_path_in_the_settings_file_that_is_empty_or_holds_a_NUL_is_refused(string option, string value)
+    {
+        string file = Path.Combine(_temp, "paths.json");
+        File.WriteAllText(file, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [option[2..]] = value }));
+
+        var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--data-dir", _temp, "--settings", file]));
+
+        Assert.Equal($"the settings file '{file}': {Expected(option, value)}", e.Message);
+    }
+
     [Fact]
     public void A_missing_named_settings_file_is_an_error()
     {

@@ -94,6 +94,29 @@ public sealed class StartTests : IDisposable
         Assert.Contains("Ran 240 frames.", run.Out);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"data-dir\": \"a\\u0000b\"}")]
+    public void An_empty_or_NUL_data_folder_exits_with_one_line_and_code_2(string settings)
+    {
+        string[] args = ["--data-dir", ""];
+        if (settings.Length > 0)
+        {
+            string file = Path.Combine(_temp, "vorn.json");
+            File.WriteAllText(file, settings);
+            args = ["--settings", file];
+        }
+
+        AppProcess.Result run = AppProcess.Run(null, args);
+
+        Assert.Equal(2, run.Code);
+        string[] lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("vorn: ", lines[0]);
+        Assert.Contains("'--data-dir' needs a path", lines[0]);
+        Assert.Equal("Try 'vorn --help'.", lines[1]);
+    }
+
     [Fact]
     public void A_bad_option_exits_with_usage_and_code_2()
     {

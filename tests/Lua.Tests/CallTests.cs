@@ -38,6 +38,21 @@ public sealed class CallTests : IDisposable
     }
 
     [Fact]
+    public void A_NUL_in_an_error_message_keeps_the_whole_message_and_the_traceback()
+    {
+        _lua.RegisterFunction("fail", _ => throw new InvalidOperationException("before\0after"));
+
+        var fromLua = Assert.Throws<LuaException>(() => _lua.DoString("error('before\\0after', 0)"));
+        var fromCSharp = Assert.Throws<LuaException>(() => _lua.DoString("fail()", "=caller"));
+
+        Assert.Equal("before\0after", fromLua.Message);
+        Assert.StartsWith("stack traceback:", fromLua.LuaStackTrace);
+        Assert.Equal("caller:1: InvalidOperationException: before\0after", fromCSharp.Message);
+        Assert.StartsWith("stack traceback:", fromCSharp.LuaStackTrace);
+        Assert.Equal("12", Assert.Throws<LuaException>(() => _lua.DoString("error(12, 0)")).Message);
+    }
+
+    [Fact]
     public void A_syntax_error_names_the_chunk_and_leaves_the_stack_balanced()
     {
         var failure = Assert.Throws<LuaException>(() => _lua.DoString("x = = 1", "=broken"));

@@ -98,19 +98,27 @@ public sealed class AssetBundleManifest : EngineObject
         {
             throw new FormatException($"manifest is not JSON: {e.Message}");
         }
-        if (root?["bundles"] is not JsonArray bundles)
-            throw new FormatException("manifest has no \"bundles\" list");
+        // The indexers throw on nodes of another shape, so every node's shape is tested before it is read.
+        if (root is not JsonObject rootObject || rootObject["bundles"] is not JsonArray bundles)
+            throw new FormatException("manifest is not an object with a \"bundles\" list");
         var infos = new List<AssetBundleInfo>();
-        foreach (JsonNode? node in bundles)
+        int index = 0;
+        foreach (JsonNode? item in bundles)
         {
-            string name = Text(node?["name"]) ?? throw new FormatException("manifest lists a bundle without a name");
-            string hashText = Text(node!["hash"]) ?? throw new FormatException($"bundle '{name}' has no hash");
+            if (item is not JsonObject node)
+                throw new FormatException($"manifest entry {index} of \"bundles\" is not an object");
+            string name = Text(node["name"]) ?? throw new FormatException($"manifest entry {index} of \"bundles\" has no name");
+            string hashText = Text(node["hash"]) ?? throw new FormatException($"bundle '{name}' has no hash");
             if (!Hash128.TryParse(hashText, out Hash128 hash))
                 throw new FormatException($"bundle '{name}' has the bad hash '{hashText}'");
-            var deps = node["dependencies"] is JsonArray a
-                ? a.Select(d => Text(d) ?? throw new FormatException($"bundle '{name}' has a bad dependency")).ToArray()
-                : [];
+            string[] deps = node["dependencies"] switch
+            {
+                null => [],
+                JsonArray a => a.Select(d => Text(d) ?? throw new FormatException($"bundle '{name}' has a bad dependency")).ToArray(),
+                _ => throw new FormatException($"bundle '{name}' has \"dependencies\" that are not a list"),
+            };
             infos.Add(new AssetBundleInfo(name, hash, deps, Text(node["variant"])));
+            index++;
         }
         try
         {

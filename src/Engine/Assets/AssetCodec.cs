@@ -16,6 +16,9 @@ namespace Vorn.Engine.Assets;
 /// </summary>
 internal static class AssetCodec
 {
+    /// <summary>The largest width or height a texture may declare: the common limit of graphics hardware.</summary>
+    public const int MaxTextureSize = 16384;
+
     public static byte[] EncodeTexture(byte[] png, int width, int height, IReadOnlyList<SpriteDefinition> sprites)
     {
         var ms = new MemoryStream();
@@ -75,8 +78,8 @@ internal static class AssetCodec
     private static Texture2D DecodeTexture(string name, byte[] payload)
     {
         using var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
-        int width = checked((int)r.ReadUInt32());
-        int height = checked((int)r.ReadUInt32());
+        int width = TextureSide(r.ReadUInt32(), "width");
+        int height = TextureSide(r.ReadUInt32(), "height");
         uint count = r.ReadUInt32();
         var frames = new List<SpriteDefinition>();
         for (uint i = 0; i < count; i++)
@@ -92,6 +95,10 @@ internal static class AssetCodec
             _ = new Sprite(f.Name, texture, f.Rect, f.Pivot, f.PixelsPerUnit);
         return texture;
     }
+
+    private static int TextureSide(uint value, string what) => value <= MaxTextureSize
+        ? (int)value
+        : throw new FormatException($"its {what} {value} is more than {MaxTextureSize} pixels");
 
     private static AudioClip DecodeAudio(string name, byte[] payload)
     {

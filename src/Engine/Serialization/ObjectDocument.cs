@@ -16,13 +16,20 @@ namespace Vorn.Engine.Serialization;
 ///     { "name": "Extra", "parent": "root" } ] }
 /// </code>
 /// Objects nest through "children" or name a parent's id with "parent"; ids are shared by objects and
-/// components and are unique in the file. Components are found by type name (simple or full), their public
+/// components and are unique in the file; a loop of parents, and nesting deeper than <see cref="MaxDepth"/>
+/// levels, are refused. Components are found by type name (simple or full), their public
 /// fields and properties by name (see <see cref="ValueReader"/> for the value forms). "Transform" sets the
 /// object's own transform; "RectTransform" replaces it. Types and fields are checked when the document is
 /// parsed, so a document that parses only fails to build on a bad value, a bad reference or a missing asset.
 /// </summary>
 public sealed class ObjectDocument
 {
+    /// <summary>
+    /// The deepest nesting a document may have, counting the top level as 1. Real scenes stay within a few dozen
+    /// levels; far deeper chains only come from damaged or hostile bundles.
+    /// </summary>
+    public const int MaxDepth = 1000;
+
     private readonly ObjectNode[] _roots;
 
     private ObjectDocument(string fileName, ObjectNode[] roots)
@@ -117,15 +124,22 @@ public sealed class ObjectDocument
         return roots;
     }
 
+    // Depth first, parents before their children, without recursion: a document may nest as deep as
+    // MaxDepth, far beyond what the stack would take.
     private static void CreateChildren(ObjectNode node, GameObject go, List<(ObjectNode, GameObject)> made)
     {
-        foreach (ObjectNode childNode in node.Children)
+        var pending = new Stack<(ObjectNode Node, GameObject Parent)>();
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+            pending.Push((node.Children[i], go));
+        while (pending.Count > 0)
         {
+            (ObjectNode childNode, GameObject parent) = pending.Pop();
             var child = new GameObject(childNode.Name);
-            child.Transform.SetParent(go.Transform, worldPositionStays: false);
+            child.Transform.SetParent(parent.Transform, worldPositionStays: false);
             child.SetActive(childNode.Active);
             made.Add((childNode, child));
-            CreateChildren(childNode, child, made);
+            for (int i = childNode.Children.Count - 1; i >= 0; i--)
+                pending.Push((childNode.Children[i], child));
         }
     }
 
@@ -162,9 +176,25 @@ public sealed class ObjectDocument
         public bool Active { get; init; } = true;
         public string Tag { get; init; } = "Untagged";
         public string? ParentId { get; init; }
-        public string Path { get; set; } = "";
+        /// <summary>The object this one is placed under: its container in "children" or the one "parent" names.</summary>
+        public ObjectNode? Parent { get; set; }
+        /// <summary>Levels from the top (1 for a root) once known; 0 before, -1 while being worked out.</summary>
+        public int Depth { get; set; }
         public List<ObjectNode> Children { get; } = [];
         public List<ComponentNode> Components { get; } = [];
+
+        /// <summary>The names from the root down, joined by "/"; built only for error messages.</summary>
+        public string Path
+        {
+            get
+            {
+                var names = new List<string>();
+                for (ObjectNode? n = this; n is not null; n = n.Parent)
+                    names.Add(n.Name);
+                names.Reverse();
+                return string.Join("/", names);
+            }
+        }
     }
 
     internal sealed class ComponentNode
@@ -183,6 +213,7 @@ public sealed class ObjectDocument
         private static readonly string[] s_componentKeys = ["type", "id", "fields"];
         private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
         private readonly Dictionary<string, ObjectNode> _objects = new(StringComparer.Ordinal);
+        private readonly List<ObjectNode> _all = [];
 
         public ObjectDocument Run(JsonElement root)
         {
@@ -198,44 +229,67 @@ public sealed class ObjectDocument
             foreach (ObjectNode node in top)
             {
                 if (node.ParentId is null)
-                {
                     roots.Add(node);
-                    continue;
-                }
-                if (!_objects.TryGetValue(node.ParentId, out ObjectNode? parent))
-                    throw Error($"object '{node.Name}': parent '{node.ParentId}' names no object of this file");
-                for (ObjectNode? up = parent; up is not null; up = up.ParentId is null ? null : _objects.GetValueOrDefault(up.ParentId))
-                {
-                    if (up == node || Contains(node, up))
-                        throw Error($"object '{node.Name}': parent '{node.ParentId}' makes a cycle");
-                }
-                parent.Children.Add(node);
+                else
+                    node.Parent = _objects.GetValueOrDefault(node.ParentId) ?? throw Error($"object '{node.Name}': parent '{node.ParentId}' names no object of this file");
             }
-            foreach (ObjectNode r in roots)
-                Resolve(r, r.Name);
+            CheckDepths();
+            foreach (ObjectNode node in top)
+                node.Parent?.Children.Add(node);
+            foreach (ObjectNode node in _all)
+                Resolve(node);
             return new ObjectDocument(fileName, roots.ToArray());
         }
 
-        private static bool Contains(ObjectNode tree, ObjectNode node) =>
-            tree.Children.Any(c => c == node || Contains(c, node));
+        // Walks every object's chain of parents once (depths already known end a walk), so a long chain costs
+        // linear time and no stack, a loop of parents is found wherever it starts, and a depth the engine's
+        // hierarchy operations would choke on is refused before anything is built.
+        private void CheckDepths()
+        {
+            var chain = new List<ObjectNode>();
+            foreach (ObjectNode node in _all)
+            {
+                chain.Clear();
+                ObjectNode? up = node;
+                for (; up is not null && up.Depth == 0; up = up.Parent)
+                {
+                    up.Depth = -1;
+                    chain.Add(up);
+                }
+                if (up is not null && up.Depth < 0)
+                    throw CycleError(up);
+                int depth = up?.Depth ?? 0;
+                for (int i = chain.Count - 1; i >= 0; i--)
+                    chain[i].Depth = ++depth;
+                if (node.Depth > MaxDepth)
+                    throw Error($"object '{node.Name}': nested {node.Depth} levels deep, more than the {MaxDepth} allowed");
+            }
+        }
+
+        // Names the first object of the loop that names its parent (a loop holds at least one such object).
+        private ObjectDocumentException CycleError(ObjectNode inLoop)
+        {
+            ObjectNode n = inLoop;
+            while (n.ParentId is null)
+                n = n.Parent!;
+            return Error($"object '{n.Name}': parent '{n.ParentId}' makes a cycle");
+        }
 
         // Types and fields are resolved once the tree is whole, so their errors can name the object's full path.
-        private void Resolve(ObjectNode node, string path)
+        private void Resolve(ObjectNode node)
         {
-            node.Path = path;
             foreach (ComponentNode c in node.Components)
             {
-                string where = $"component '{c.TypeName}' on '{path}'";
-                c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{where}: {why}");
+                // The path is as long as the object is deep: made only for a message.
+                string Where() => $"component '{c.TypeName}' on '{node.Path}'";
+                c.Type = ComponentTypes.Resolve(c.TypeName, out string? why) ?? throw Error($"{Where()}: {why}");
                 MemberSetters setters = MemberSetters.For(c.Type);
                 if (c.RawFields.ValueKind == JsonValueKind.Object)
                 {
                     foreach (JsonProperty p in c.RawFields.EnumerateObject())
-                        c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{where}: unknown field '{p.Name}'"), p.Value));
+                        c.Fields.Add((setters.Find(p.Name) ?? throw Error($"{Where()}: unknown field '{p.Name}'"), p.Value));
                 }
             }
-            foreach (ObjectNode child in node.Children)
-                Resolve(child, path + "/" + child.Name);
         }
 
         private ObjectNode ReadObject(JsonElement e, string where, bool isTopLevel)
@@ -253,6 +307,7 @@ public sealed class ObjectDocument
                 Tag = Text(e, "tag", where) ?? "Untagged",
                 ParentId = Text(e, "parent", where),
             };
+            _all.Add(node);
             if (node.ParentId is not null && !isTopLevel)
                 throw Error($"{where}: \"parent\" is only for top-level objects (this one is nested in \"children\")");
             if (node.Id is not null)
@@ -273,7 +328,11 @@ public sealed class ObjectDocument
                 if (children.ValueKind != JsonValueKind.Array)
                     throw Error($"{where}: \"children\" must be a list");
                 foreach (JsonElement c in children.EnumerateArray())
-                    node.Children.Add(ReadObject(c, $"a child of '{name}'", isTopLevel: false));
+                {
+                    ObjectNode child = ReadObject(c, $"a child of '{name}'", isTopLevel: false);
+                    child.Parent = node;
+                    node.Children.Add(child);
+                }
             }
             return node;
         }

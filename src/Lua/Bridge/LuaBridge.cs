@@ -193,7 +193,9 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
         int luaType = lua_type(L, idx);
         if (luaType <= TNil)
         {
-            if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+            // No member that takes a System.Type does anything useful with null: it would fail deep inside
+            // with a bare null reference instead of naming the argument.
+            if ((!type.IsValueType || Nullable.GetUnderlyingType(type) is not null) && type != typeof(Type))
                 return null;
             throw Values.Mismatch(L, idx, TypeName(type));
         }

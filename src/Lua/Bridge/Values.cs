@@ -35,20 +35,48 @@ internal static unsafe class Values
         return lua_tonumberx(L, idx, null);
     }
 
-    public static string? ReadString(nint L, int idx) => lua_type(L, idx) switch
+    // A string too long for C# is the argument's fault: reported as such, with the member's name.
+    public static string? ReadString(nint L, int idx)
     {
-        TString => LuaStack.ReadString(L, idx),
-        TNumber => LuaStack.ToDisplayString(L, idx),
-        TNil or TNone => null,
-        _ => throw Mismatch(L, idx, "string"),
-    };
+        switch (lua_type(L, idx))
+        {
+            case TString:
+                try
+                {
+                    return LuaStack.ReadString(L, idx);
+                }
+                catch (LuaException exception)
+                {
+                    throw new BridgeArgumentException(idx, exception.Message);
+                }
+            case TNumber:
+                return LuaStack.ToDisplayString(L, idx);
+            case TNil or TNone:
+                return null;
+            default:
+                throw Mismatch(L, idx, "string");
+        }
+    }
 
-    public static byte[]? ReadBytes(nint L, int idx) => lua_type(L, idx) switch
+    public static byte[]? ReadBytes(nint L, int idx)
     {
-        TString => LuaStack.ReadBytes(L, idx),
-        TNil or TNone => null,
-        _ => throw Mismatch(L, idx, "string"),
-    };
+        switch (lua_type(L, idx))
+        {
+            case TString:
+                try
+                {
+                    return LuaStack.ReadBytes(L, idx);
+                }
+                catch (LuaException exception)
+                {
+                    throw new BridgeArgumentException(idx, exception.Message);
+                }
+            case TNil or TNone:
+                return null;
+            default:
+                throw Mismatch(L, idx, "string");
+        }
+    }
 
     public static Vector2 ReadVector2(nint L, int idx)
     {

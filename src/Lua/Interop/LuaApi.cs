@@ -34,12 +34,6 @@ internal static unsafe partial class LuaApi
     public const int GcCountB = 4;
     public const int GcStep = 5;
 
-    [LibraryImport(Lib)]
-    public static partial nint luaL_newstate();
-
-    [LibraryImport(Lib)]
-    public static partial void lua_close(nint L);
-
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_gettop(nint L);
 

@@ -16,6 +16,23 @@ internal static unsafe partial class NativeBridge
     public static partial void vorn_init(
         delegate* unmanaged<nint, nint, int> dispatch, delegate* unmanaged<nint, void> release);
 
+    /// <summary>A state whose heap is bounded by <paramref name="limit"/> bytes; 0 when it cannot be made.
+    /// Close it with <see cref="vorn_close"/>.</summary>
+    [LibraryImport(Lib)]
+    public static partial nint vorn_newstate(nuint limit);
+
+    [LibraryImport(Lib)]
+    public static partial void vorn_close(nint L);
+
+    [LibraryImport(Lib)]
+    public static partial void vorn_setmemorylimit(nint L, nuint limit);
+
+    [LibraryImport(Lib)]
+    public static partial nuint vorn_memorylimit(nint L);
+
+    [LibraryImport(Lib)]
+    public static partial nuint vorn_memoryused(nint L);
+
     [LibraryImport(Lib)]
     public static partial int vorn_pushcallback(nint L, nint handle);
 

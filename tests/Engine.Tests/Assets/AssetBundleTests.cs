@@ -216,4 +216,21 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(GameObject.Find("Root"));
         bundle.Unload(false);
     }
+
+    [Theory]
+    [InlineData(uint.MaxValue, 1u, "its width 4294967295 is more than 16384 pixels")]
+    [InlineData(16u, 16385u, "its height 16385 is more than 16384 pixels")]
+    public void ATextureOfAbsurdSizeFailsTheLoadNamingTheAsset(uint width, uint height, string reason)
+    {
+        var payload = new byte[12];
+        BitConverter.TryWriteBytes(payload.AsSpan(0), width);
+        BitConverter.TryWriteBytes(payload.AsSpan(4), height);
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("tex.ab").Add("big.png", AssetKind.Texture, payload).ToArray())!;
+
+        Assert.Null(bundle.LoadAsset<Texture2D>("big.png"));
+        string error = Assert.Single(Errors());
+        Assert.Contains("'tex.ab'", error);
+        Assert.EndsWith($"asset 'big.png' is damaged: {reason}", error);
+        bundle.Unload(false);
+    }
 }

@@ -70,4 +70,34 @@ public sealed class ManifestTests
         Assert.Contains(engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Error), e => e.Contains("bad hash 'xyz'"));
         bundle.Unload(false);
     }
+
+    private const string Hex = "0123456789abcdef0123456789abcdef";
+
+    [Theory]
+    [InlineData("[]", "manifest is not an object with a \"bundles\" list")]
+    [InlineData("null", "manifest is not an object with a \"bundles\" list")]
+    [InlineData("""{"bundles":{}}""", "manifest is not an object with a \"bundles\" list")]
+    [InlineData("""{"bundles":[1]}""", "manifest entry 0 of \"bundles\" is not an object")]
+    [InlineData("""{"bundles":[{"name":"a.ab","hash":"HEX"},[]]}""", "manifest entry 1 of \"bundles\" is not an object")]
+    [InlineData("""{"bundles":[{"hash":"HEX"}]}""", "manifest entry 0 of \"bundles\" has no name")]
+    [InlineData("""{"bundles":[{"name":"a.ab","hash":"HEX","dependencies":{"b":1}}]}""", "bundle 'a.ab' has \"dependencies\" that are not a list")]
+    public void AManifestOfTheWrongShapeSaysWhichPartIsWrong(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => AssetBundleManifest.FromJson(json.Replace("HEX", Hex)));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void AManifestOfTheWrongShapeFailsTheLoadNamingTheAssetAndTheBundle()
+    {
+        using var engine = new TestEngine();
+        byte[] bytes = new AssetBundleWriter("StreamingAssets").Add("AssetBundleManifest", AssetKind.Manifest, "[]"u8.ToArray()).ToArray();
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+
+        Assert.Null(bundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest"));
+        string error = Assert.Single(engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Error));
+        Assert.Contains("'StreamingAssets'", error);
+        Assert.Contains("asset 'AssetBundleManifest' is damaged: manifest is not an object with a \"bundles\" list", error);
+        bundle.Unload(false);
+    }
 }

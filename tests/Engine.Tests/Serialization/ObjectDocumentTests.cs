@@ -110,6 +110,9 @@ public sealed class ObjectDocumentTests : IDisposable
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A", "childern": [] } ] }""", "unknown key 'childern'")]
     [InlineData("""{ "objects": [ { "id": "a", "name": "A", "parent": "b" }, { "id": "b", "name": "B", "parent": "a" } ] }""", "makes a cycle")]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "id": "b", "name": "B", "parent": "c" }, { "id": "c", "name": "C", "parent": "b" } ] }""", "object 'B': parent 'c' makes a cycle")]
+    [InlineData("""{ "objects": [ { "id": "a", "name": "A", "parent": "c", "children": [ { "id": "c", "name": "C" } ] } ] }""", "object 'A': parent 'c' makes a cycle")]
+    [InlineData("""{ "objects": [ { "id": "a", "name": "A", "parent": "a" } ] }""", "object 'A': parent 'a' makes a cycle")]
     [InlineData("""{ "objects": [ { "id": "a", "name": "A" }, { "id": "a", "name": "B" } ] }""", "the id 'a' is used twice")]
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "exactly one top-level object")]
     [InlineData("""{ "objects": [ { "name": "A" } """, "not valid JSON")]
@@ -118,6 +121,64 @@ public sealed class ObjectDocumentTests : IDisposable
         var e = Assert.Throws<ObjectDocumentException>(() => new ObjectTemplate("t.json", json).Instantiate());
         Assert.StartsWith("t.json: ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    // Each object names the one before it (or, reversed, the one after it) as its parent.
+    private static string Chain(int length, bool reversed = false)
+    {
+        var objects = new List<string>();
+        for (int i = 0; i < length; i++)
+        {
+            string parent = reversed
+                ? (i == length - 1 ? "" : $", \"parent\": \"o{i + 1}\"")
+                : (i == 0 ? "" : $", \"parent\": \"o{i - 1}\"");
+            objects.Add($"{{ \"id\": \"o{i}\", \"name\": \"o{i}\"{parent} }}");
+        }
+        return $"{{ \"objects\": [ {string.Join(", ", objects)} ] }}";
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChainAsDeepAsAllowedBuilds(bool reversed)
+    {
+        GameObject root = new ObjectTemplate("deep.json", Chain(ObjectDocument.MaxDepth, reversed)).Instantiate();
+
+        int depth = 1;
+        Transform t = root.Transform;
+        while (t.ChildCount > 0)
+        {
+            t = t.GetChild(0);
+            depth++;
+        }
+        Assert.Equal(ObjectDocument.MaxDepth, depth);
+        Assert.True(t.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_fault_at_the_bottom_of_the_deepest_chain_leaves_nothing_behind()
+    {
+        string json = Chain(ObjectDocument.MaxDepth).Replace(
+            $"\"name\": \"o{ObjectDocument.MaxDepth - 1}\"",
+            $"\"name\": \"o{ObjectDocument.MaxDepth - 1}\", \"components\": [ {{ \"type\": \"TemplateProbe\", \"fields\": {{ \"Count\": 1.5 }} }} ]");
+
+        var e = Assert.Throws<ObjectDocumentException>(() => new ObjectTemplate("deep.json", json).Instantiate());
+
+        Assert.StartsWith("deep.json: component 'TemplateProbe' on 'o0/o1/o2/", e.Message);
+        Assert.Contains($"/o{ObjectDocument.MaxDepth - 1}': field 'Count'", e.Message);
+        Assert.Null(GameObject.Find("o0"));
+        Assert.Empty(EngineObject.FindObjectsOfType<TemplateProbe>(includeInactive: true));
+    }
+
+    [Theory]
+    [InlineData(false, "o1000")]
+    [InlineData(true, "o0")]
+    public void AnAbsurdlyDeepChainIsRefusedNamingTheObject(bool reversed, string name)
+    {
+        var e = Assert.Throws<ObjectDocumentException>(() => ObjectDocument.Parse("deep.json", Chain(15_000, reversed)));
+
+        Assert.StartsWith($"deep.json: object '{name}': nested ", e.Message);
+        Assert.EndsWith($"levels deep, more than the {ObjectDocument.MaxDepth} allowed", e.Message);
     }
 
     [Fact]

@@ -118,6 +118,16 @@ public sealed class MemberTests : BridgeHarness
     }
 
     [Fact]
+    public void Nil_where_a_type_is_wanted_is_a_bad_argument_not_a_null_reference()
+    {
+        var gameObject = new Vorn.Engine.Objects.GameObject("host");
+        gameObject.AddComponent<Mover>();
+        Lua.SetGlobal("go", gameObject);
+        Assert.EndsWith(":1: bad argument #1 to 'EngineObject.FindObjectsOfType' (Type expected, got nil)", Fails("CS.EngineObject.FindObjectsOfType(nil)"));
+        Assert.Contains("bad argument #2 to 'GameObject.AddComponent' (Type expected, got nil)", Fails("go:AddComponent(nil)"));
+    }
+
+    [Fact]
     public void The_clipboard_is_read_and_written_from_Lua()
     {
         Run("CS.Clipboard.SetText('copied')");

@@ -10,6 +10,33 @@ public sealed class BridgeValueTests : BridgeHarness
     public BridgeValueTests() => Lua.SetGlobal("c", _counter);
 
     [Fact]
+    public void A_string_too_long_for_CSharp_text_is_refused_naming_its_length()
+    {
+        // One byte past what a .NET string can hold; the heap limit is raised so the string can be made.
+        Lua.MemoryLimit = 4L << 30;
+        Lua.RegisterFunction("take", context =>
+        {
+            context.Push(context.CheckString(1).Length);
+            return 1;
+        });
+        string tooLong = $"a string of {LuaStack.MaxTextBytes + 1} bytes is too long for C# text (at most {LuaStack.MaxTextBytes})";
+
+        object?[] result = Lua.DoString($$"""
+            local s = string.rep('x', {{LuaStack.MaxTextBytes + 1}})
+            local okBridge, bridge = pcall(CS.Counter.Greet, s)
+            local okCallback, callback = pcall(take, s)
+            s = nil
+            collectgarbage()
+            return okBridge, bridge, okCallback, callback
+            """, "=long");
+
+        Assert.Equal(false, result[0]);
+        Assert.Equal($"bad argument #1 to 'Counter.Greet' ({tooLong})", result[1]);
+        Assert.Equal(false, result[2]);
+        Assert.Equal(tooLong, result[3]);
+    }
+
+    [Fact]
     public void Enums_cross_as_integers_both_ways()
     {
         Assert.Equal([5L, 1L, 5L], Lua.DoString("c.State = CS.Mode.Blink return c.State, c:Next(CS.Mode.Off), c:Next(1)"));
