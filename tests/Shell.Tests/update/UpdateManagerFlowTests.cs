@@ -263,7 +263,7 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
     [Fact]
     public void Folders_of_other_internal_versions_are_removed_at_the_version_check()
     {
-        string updates = Path.Combine(Package, "Updates");
+        string updates = Path.Combine(Data, "Updates");
         Directory.CreateDirectory(Path.Combine(updates, "0.9.0"));
         Directory.CreateDirectory(Path.Combine(updates, "1.0.0"));
         ServeConfig(PackageRes);
