@@ -44,6 +44,9 @@ public partial class UpdateManager
     /// <summary>Free space that must remain in any case (50 MiB).</summary>
     public const long MinFreeSpace = 50 * 1024 * 1024;
 
+    // How long destruction waits for a stopped worker: one entry or one file, as long as it takes to finish.
+    private static readonly TimeSpan s_workerStopWait = TimeSpan.FromSeconds(10);
+
     private static UpdateManager? s_instance;
 
     /// <summary>Copied into <see cref="Util.InternalVersion"/> on creation.</summary>
@@ -176,6 +179,10 @@ public partial class UpdateManager
         if ((_unzipThread is not null && !Volatile.Read(ref _isUnzipComplete))
             || (_md5Thread is not null && !Volatile.Read(ref _isMd5Complete)))
             _workerStop.Cancel();
+        // A worker stops at its next entry or file, and a move into place runs to its end; waiting for that keeps
+        // a later manager in this process from working on the same staging folder at the same time.
+        _unzipThread?.Join(s_workerStopWait);
+        _md5Thread?.Join(s_workerStopWait);
         _isDownloadingZip = false;
         _zipHandler = null;
         if (_zipRequest is not null)

@@ -146,6 +146,13 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Directory.CreateDirectory(CacheFolder);
         string archive = UpdateArchives.ServedPath(Served, PackageRes, NewRes);
         FileUtilEx.DecompressToDirectory(archive, Staging, new ZipProgress());
+        // One file large enough that the check is surely still under way one frame after it started (sparse, so
+        // it costs no disk); the manifest lists it.
+        string big = Path.Combine(Staging, "big.ab");
+        using (FileStream file = File.Create(big))
+            file.SetLength(256L * 1024 * 1024);
+        string bigMd5 = CryptoUtils.MD5File(big);
+        File.AppendAllText(Path.Combine(Staging, "update.txt"), $"big.ab,{256 * 1024 * 1024},{bigMd5}\n");
         PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
         PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
 
@@ -155,11 +162,13 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
 
         Restart();
         Assert.Equal(1, PersistentSettings.GetInt(UpdateManager.IsChckingMd5Key));
+        Assert.False(File.Exists(CacheManifest));
         CreateManager();
         RunToRest();
 
         Assert.Equal([CheckMd5, UpdateComplete], Events);
         AssertCacheHolds(NewRes, files);
+        Assert.Equal(bigMd5, CryptoUtils.MD5File(Path.Combine(CacheFolder, "big.ab")));
     }
 
     [Fact]
