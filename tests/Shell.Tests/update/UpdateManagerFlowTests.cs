@@ -420,4 +420,32 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
         Assert.Equal(First, Util.GetResVersion());
         Assert.Equal(CryptoUtils.MD5Encrypt(first["bundles/b0.ab"]), CryptoUtils.MD5File(Path.Combine(CacheFolder, "bundles", "b0.ab")));
     }
+
+    [Fact]
+    public void A_move_into_place_that_fails_half_way_is_finished_by_the_retry_and_never_thrown_away()
+    {
+        ServeConfig(NewRes);
+        Dictionary<string, byte[]> files = PublishArchive();
+        // A folder stands where a verified file must go, so the move into place stops there.
+        Directory.CreateDirectory(Path.Combine(CacheFolder, "f1.ab", "in the way"));
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateFailed], Events);
+        Assert.True(manager.CanRetry);
+        Assert.True(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
+        Assert.True(File.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName, "f1.ab")));
+        Assert.Equal(PackageRes, Util.GetResVersion());
+
+        Directory.Delete(Path.Combine(CacheFolder, "f1.ab"), recursive: true);
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(IsUptodate, Events[^1]);
+        AssertCacheHolds(NewRes, files);
+        Assert.False(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName)));
+        Assert.Equal(1, CountRequests("GET", "/update_1.0.0.0_1.0.0.5.zip"));
+    }
 }
