@@ -95,8 +95,9 @@ public static class FileUtilEx
     /// unzip worker; the main thread reads the progress meanwhile.
     /// </summary>
     /// <exception cref="InvalidDataException">
-    /// The archive is damaged, or an entry would be written outside the target folder. Files written before
-    /// the failure stay on disk.
+    /// The archive is damaged, an entry would be written outside the target folder or has a NUL character in its
+    /// name, or an entry runs on past the size the archive declares for it. Files written before the failure stay
+    /// on disk.
     /// </exception>
     public static void DecompressToDirectory(string zipFilePath, string targetFolder, ZipProgress progress) =>
         DecompressToDirectory(zipFilePath, targetFolder, ref progress.m_fValue);
@@ -133,8 +134,9 @@ public static class FileUtilEx
     /// entries at once: each worker opens the archive with its own reader and takes the next entry not yet taken.
     /// Every entry name is checked before anything is written, and where two entries name the same file the later
     /// one is written, as in order. The calling thread waits and writes the share of entries done into
-    /// <paramref name="progress"/> meanwhile. Meant for a folder that is thrown away when the unpack fails (the
-    /// update's staging folder): entries after a failing one may or may not have been written.
+    /// <paramref name="progress"/> meanwhile (the update's unzip worker; the main thread reads the progress). Meant
+    /// for a folder that is thrown away when the unpack fails (the update's staging folder): entries after a
+    /// failing one may or may not have been written.
     /// </summary>
     /// <exception cref="InvalidDataException">
     /// The archive is damaged, an entry would be written outside the target folder, or an entry inflates past the
@@ -162,7 +164,8 @@ public static class FileUtilEx
     /// <summary>
     /// The total size of the archive's entries once unpacked, as its central directory declares them. The
     /// update measures free space against this rather than against the archive's own length, which a
-    /// well-compressed archive undercuts many times over.
+    /// well-compressed archive undercuts many times over. Reads only the central directory; any thread (the update
+    /// calls it on the main thread before unpacking).
     /// </summary>
     /// <exception cref="InvalidDataException">The file is not a readable zip archive.</exception>
     public static long GetUnzippedSize(string zipFilePath)
