@@ -8,7 +8,8 @@ namespace Vorn.Shell.Update;
 /// </summary>
 /// <remarks>
 /// Runs on the update's check worker (the commit after a passed check) and on the main thread at start (the
-/// roll-forward); the two never overlap, since a start rolls forward before it starts a worker.
+/// roll-forward); the two never overlap: a start rolls forward before it starts a worker, and a manager that goes
+/// away waits for its worker first.
 /// </remarks>
 internal static class UpdateStaging
 {
