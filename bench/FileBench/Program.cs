@@ -1,12 +1,14 @@
-// Times the update's two heavy file jobs against the usual command-line tools on the same data:
-// unpacking an archive (DecompressToDirectory against unzip) and hashing its files (MD5File against md5sum).
+// Times the update's two heavy file jobs against the usual command-line tools on the same data: unpacking an
+// archive (the update's parallel unpack, and the one-by-one DecompressToDirectory, against unzip) and checking
+// its files against a manifest (the update's parallel check against md5sum, one process and one per core).
 // Run by hand: dotnet run -c Release --project bench/FileBench
-// Prints ours / reference as a ratio from one run, with the seconds of each.
+// Every side runs once to warm up (page cache, JIT), then once timed; each result is checked against the
+// reference's, and the ratio ours / reference is printed with the seconds of each.
 
 using System.Diagnostics;
 using System.Text;
 using Vorn.Shell.Core;
-using Vorn.Shell.Core.IO;
+using Vorn.Shell.Update;
 
 const int FileCount = 300;
 const long TargetBytes = 200L * 1024 * 1024;
@@ -17,31 +19,70 @@ try
     string source = Path.Combine(root, "data");
     List<string> files = Generate(source);
     long total = files.Sum(f => new FileInfo(f).Length);
-    Console.WriteLine($"data: {files.Count} files, {FileUtilEx.ConvertFileSize(total)}");
+    Console.WriteLine($"data: {files.Count} files, {FileUtilEx.ConvertFileSize(total)}, {Environment.ProcessorCount} cores");
 
     double pack = Time(() => FileUtilEx.CompressFolderOrFile(source, root));
     string zipPath = Path.Combine(root, "data.zip");
     Console.WriteLine($"pack (not compared): {pack:F2} s, archive {FileUtilEx.ConvertFileSize(new FileInfo(zipPath).Length)}");
-    // Both runs below read the archive from the page cache.
-    File.ReadAllBytes(zipPath);
 
-    double unzip = Time(() => Run("unzip", ["-o", "-q", zipPath, "-d", Path.Combine(root, "out-unzip")]));
-    var progress = new ZipProgress();
-    double ours = Time(() => FileUtilEx.DecompressToDirectory(zipPath, Path.Combine(root, "out-ours"), progress));
-    CheckSameTree(Path.Combine(root, "out-unzip"), Path.Combine(root, "out-ours"));
-    Report("DecompressToDirectory / unzip -o -q", ours, unzip);
-
-    string reference = "";
-    double md5sum = Time(() => reference = Run("md5sum", files));
-    var digests = new StringBuilder();
-    double md5File = Time(() =>
+    string outUnzip = Path.Combine(root, "out-unzip");
+    string outParallel = Path.Combine(root, "out-parallel");
+    string outSequential = Path.Combine(root, "out-sequential");
+    Action unzip = () => Run("unzip", ["-o", "-q", zipPath, "-d", outUnzip]);
+    Action parallel = () =>
     {
-        foreach (string file in files)
-            digests.Append(CryptoUtils.MD5File(file)).Append("  ").Append(file).Append('\n');
-    });
-    if (digests.ToString() != reference)
-        throw new InvalidOperationException("MD5File and md5sum disagree");
-    Report("MD5File / md5sum", md5File, md5sum);
+        float progress = 0;
+        FileUtilEx.DecompressToDirectoryParallel(zipPath, outParallel, ref progress);
+        if (progress != 1f)
+            throw new InvalidOperationException("the parallel unpack ended at " + progress);
+    };
+    Action sequential = () =>
+    {
+        float progress = 0;
+        FileUtilEx.DecompressToDirectory(zipPath, outSequential, ref progress);
+    };
+    foreach (Action warm in new[] { unzip, parallel, sequential })
+        warm();
+    double unzipTime = Time(unzip);
+    double parallelTime = Time(parallel);
+    double sequentialTime = Time(sequential);
+    CheckSameTree(outUnzip, outParallel);
+    CheckSameTree(outUnzip, outSequential);
+    Report("unpack: update (parallel) / unzip -o -q", parallelTime, unzipTime);
+    Report("unpack: DecompressToDirectory (one by one) / unzip -o -q", sequentialTime, unzipTime);
+
+    int cores = Environment.ProcessorCount;
+    int perProcess = (files.Count + cores - 1) / cores;
+    string md5sumOut = "", xargsOut = "";
+    Action md5sum = () => md5sumOut = Run("md5sum", files);
+    Action xargs = () => xargsOut = Run("xargs", ["-0", "-P", cores.ToString(), "-n", perProcess.ToString(), "md5sum"],
+        string.Concat(files.Select(f => f + "\0")));
+    Dictionary<string, string>? reference = null;
+    List<UpdateItem>? items = null;
+    string failure = "";
+    Action check = () => failure = ManifestCheck.FirstFailure(items!, name => Path.Combine(source, name),
+        new UpdateProgressInfo(), CancellationToken.None);
+    md5sum();
+    xargs();
+    reference = Digests(md5sumOut);
+    if (!reference.OrderBy(p => p.Key).SequenceEqual(Digests(xargsOut).OrderBy(p => p.Key)))
+        throw new InvalidOperationException("md5sum and xargs md5sum disagree");
+    items = [.. files.Select(f => new UpdateItem(Path.GetRelativePath(source, f).Replace('\\', '/'),
+        (int)new FileInfo(f).Length, reference[f], UInt128.Zero))];
+    check();
+    double md5sumTime = Time(md5sum);
+    double xargsTime = Time(xargs);
+    double checkTime = Time(check);
+    if (failure.Length != 0)
+        throw new InvalidOperationException("the check disagrees with md5sum: " + failure);
+    // The check must also see a wrong digest, and name the first one in manifest order.
+    items[^1] = items[^1] with { md5 = new string('0', 32) };
+    items[7] = items[7] with { md5 = new string('0', 32) };
+    check();
+    if (failure != "Md5 Mismatch: " + items[7].fileName)
+        throw new InvalidOperationException("the check missed a wrong digest: '" + failure + "'");
+    Report("check: update (parallel) / md5sum", checkTime, md5sumTime);
+    Report($"check: update (parallel) / xargs -P{cores} md5sum", checkTime, xargsTime);
 }
 finally
 {
@@ -87,12 +128,20 @@ static double Time(Action action)
     return watch.Elapsed.TotalSeconds;
 }
 
-static string Run(string program, IEnumerable<string> arguments)
+static string Run(string program, IEnumerable<string> arguments, string? input = null)
 {
-    var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+    var start = new ProcessStartInfo(program)
+    {
+        RedirectStandardOutput = true, RedirectStandardInput = input is not null, UseShellExecute = false,
+    };
     foreach (string argument in arguments)
         start.ArgumentList.Add(argument);
     using Process process = Process.Start(start)!;
+    if (input is not null)
+    {
+        process.StandardInput.Write(input);
+        process.StandardInput.Close();
+    }
     string output = process.StandardOutput.ReadToEnd();
     process.WaitForExit();
     if (process.ExitCode != 0)
@@ -105,9 +154,18 @@ static void CheckSameTree(string expected, string actual)
     foreach (string file in Directory.EnumerateFiles(expected, "*", SearchOption.AllDirectories))
     {
         string other = Path.Combine(actual, Path.GetRelativePath(expected, file));
-        if (new FileInfo(file).Length != new FileInfo(other).Length)
+        if (CryptoUtils.MD5File(file) != CryptoUtils.MD5File(other))
             throw new InvalidOperationException("unpacked trees differ at " + other);
     }
+}
+
+// md5sum's "digest  path" lines by path.
+static Dictionary<string, string> Digests(string output)
+{
+    var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+    foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        digests[line[34..]] = line[..32];
+    return digests;
 }
 
 static void Report(string what, double ours, double reference) =>

@@ -77,7 +77,7 @@ public static class AppMain
         GameLoop.Reset();
         PersistentSettings.Open(Path.Combine(options.DataDir, SettingsStore.DefaultFileName));
         if (options.Fresh)
-            ForgetUpdates(options.PackageDir);
+            ForgetUpdates(options.DataDir);
 
         EmbeddedServers? servers = null;
         if (options.StartsContentServer)
@@ -151,10 +151,10 @@ public static class AppMain
     }
 
     /// <summary>Deletes the update cache (every version's) and the update's unfinished-work flags.</summary>
-    private static void ForgetUpdates(string packageDir)
+    private static void ForgetUpdates(string dataDir)
     {
         string cache = Path.GetDirectoryName(UpdateManager.CachedFileFolder())!;
-        if (Directory.Exists(cache) && Path.GetFullPath(cache).StartsWith(Path.GetFullPath(packageDir), StringComparison.Ordinal))
+        if (Directory.Exists(cache) && Path.GetFullPath(cache).StartsWith(Path.GetFullPath(dataDir), StringComparison.Ordinal))
         {
             Directory.Delete(cache, recursive: true);
             Log.Info("Forgot the downloaded updates in " + cache);

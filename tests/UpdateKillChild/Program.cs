@@ -12,7 +12,8 @@ namespace Vorn.UpdateKillChild;
 /// <summary>
 /// Runs the update scene headless against a content server until the update rests, for the test that kills it
 /// part-way. Prints "event {number} {name}" for every update event, "phase {download|unzip|check} {progress}"
-/// whenever the current step's progress changes, and "done {number}" when the update rests; the exit code is 0.
+/// whenever the current step's progress changes, "phase move 0" once the check's journal shows the verified
+/// files being moved into place, and "done {number}" when the update rests; the exit code is 0.
 /// </summary>
 public static class Program
 {
@@ -57,6 +58,7 @@ public static class Program
     {
         private static string? s_phase;
         private float _shown = -1;
+        private bool _moveShown;
 
         public static void OnEvent(EUpdateEvent evt)
         {
@@ -82,6 +84,13 @@ public static class Program
             UpdateManager? manager = UpdateManager.Get();
             if (s_phase is null || manager is null)
                 return;
+            if (s_phase == "check" && !_moveShown
+                && File.Exists(Path.Combine(UpdateManager.CachedFileFolder(), UpdateManager.CommitJournalFileName)))
+            {
+                _moveShown = true;
+                Print("phase move 0");
+                return;
+            }
             float progress = Volatile.Read(ref manager.UpdateProgress.progress);
             if (progress == _shown)
                 return;

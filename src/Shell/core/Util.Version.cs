@@ -7,18 +7,16 @@ public static partial class Util
 {
     /// <summary>
     /// The update cache directory, ending in "/": "Updates/" + <see cref="InternalVersion"/> + "/" under the writable
-    /// data directory on a device, under the package folder on a desktop, relative to the working directory in the
-    /// editor.
+    /// data directory on a device and on the desktop, relative to the working directory in the editor.
     /// </summary>
     public static string GetSysRelativePath()
     {
         string tail = "Updates/" + InternalVersion + "/";
         return Application.Platform switch
         {
-            PlatformKind.Device => Application.PersistentDataPath + "/" + tail,
-            // The desktop keeps its cache beside the packaged files, so that the package folder is writable is
-            // assumed; a later change may move it to the writable data directory as on a device.
-            PlatformKind.Desktop => Application.PackagePath + "/" + tail,
+            // An installed desktop package is read-only like a phone's, so its cache lives with the other
+            // writable data; the free-space rule then measures the file system the cache is really on.
+            PlatformKind.Device or PlatformKind.Desktop => Application.PersistentDataPath + "/" + tail,
             _ => tail,
         };
     }

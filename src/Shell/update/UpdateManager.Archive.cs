@@ -85,7 +85,9 @@ public partial class UpdateManager
             BroadcastEvent(EUpdateEvent.UpdateFailed);
             return;
         }
-        if (!HasEnoughSpace(Triple(length)))
+        // What the entries declare is what the unpack will write; three times the archive alone is far too little
+        // for an archive that compresses well.
+        if (!HasEnoughSpace(Math.Max(Triple(length), DeclaredUnzippedSize(_localZipPath))))
         {
             BroadcastEvent(EUpdateEvent.ShortOfSpace);
             return;
@@ -95,20 +97,35 @@ public partial class UpdateManager
         PersistentSettings.SetInt(IsUnzippingKey, 1);
 
         string archive = _localZipPath;
-        string target = Path.GetDirectoryName(archive)!;
+        string cache = _cacheFolder;
         CancellationToken stop = _workerStop.Token;
-        _unzipThread = new Thread(() => Unzip(archive, target, stop)) { IsBackground = true, Name = "Update unzip" };
+        _unzipThread = new Thread(() => Unzip(archive, cache, stop)) { IsBackground = true, Name = "Update unzip" };
         _unzipThread.Start();
     }
 
-    private void Unzip(string archive, string target, CancellationToken stop)
+    /// <summary>The entries' declared total, or 0 when the archive cannot be read (the unpack then fails with the reason).</summary>
+    private static long DeclaredUnzippedSize(string archive)
+    {
+        try
+        {
+            return FileUtilEx.GetUnzippedSize(archive);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return 0;
+        }
+    }
+
+    private void Unzip(string archive, string cacheFolder, CancellationToken stop)
     {
         UpdateProgressInfo info = UpdateProgress;
         Volatile.Write(ref info.progress, 0f);
         Error = "";
         try
         {
-            FileUtilEx.DecompressToDirectory(archive, target, ref info.progress, stop);
+            // A redone unpack starts from an empty staging folder, like the first one.
+            UpdateStaging.Discard(cacheFolder);
+            FileUtilEx.DecompressToDirectoryParallel(archive, UpdateStaging.Folder(cacheFolder), ref info.progress, stop);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -134,7 +151,9 @@ public partial class UpdateManager
             CheckMd5();
             return;
         }
-        ForgetUnverifiedManifest();
+        Log.Error(string.Format("Unzip {0}, Error:{1}", _localZipPath, Error));
+        // The staged files go before the flag: a kill in between must still find them owed for removal.
+        DiscardStaging();
         PersistentSettings.SetInt(IsUnzippingKey, 0);
         DeleteArchive();
         BroadcastEvent(EUpdateEvent.UpdateFailed);
@@ -151,13 +170,18 @@ public partial class UpdateManager
         _md5Thread.Start();
     }
 
+    /// <summary>
+    /// The check worker: verifies the staged manifest's files (a staged copy, or else the one already in place
+    /// for a file the archive left unchanged), and only when every one matches moves the staged files into
+    /// place under the journal.
+    /// </summary>
     private void VerifyFiles(string folder, CancellationToken stop)
     {
         UpdateProgressInfo info = UpdateProgress;
         Error = "";
         try
         {
-            string manifestPath = Path.Combine(folder, UpdateManifest.FileName);
+            string manifestPath = UpdateStaging.ManifestPath(folder);
             if (!File.Exists(manifestPath))
             {
                 Error = "CheckMd5 failed: No update manifest!";
@@ -167,22 +191,15 @@ public partial class UpdateManager
                 var manifest = new UpdateManifest();
                 manifest.Load(manifestPath);
                 Volatile.Write(ref info.progress, 0f);
-                int count = manifest.ItemsDict.Count;
-                int k = 0;
-                foreach (UpdateItem item in manifest.ItemsDict.Values)
-                {
-                    if (stop.IsCancellationRequested)
-                        return;
-                    string md5 = CryptoUtils.MD5File(Path.Combine(folder, item.fileName));
-                    if (!string.Equals(md5, item.md5, StringComparison.Ordinal))
-                    {
-                        Error = "Md5 Mismatch: " + item.fileName;
-                        break;
-                    }
-                    k++;
-                    Volatile.Write(ref info.progress, (float)k / count);
-                }
+                Error = ManifestCheck.FirstFailure([.. manifest.ItemsDict.Values],
+                    name => UpdateStaging.CheckedPath(folder, name), info, stop);
+                if (Error.Length == 0)
+                    UpdateStaging.Commit(folder);
             }
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return;
         }
         catch (Exception e)
         {
@@ -200,11 +217,22 @@ public partial class UpdateManager
             BroadcastEvent(EUpdateEvent.UpdateComplete);
             return;
         }
-        ForgetUnverifiedManifest();
+        Log.Error(string.Format("CheckMd5 {0}, Error:{1}", UpdateStaging.ManifestPath(_cacheFolder), Error));
+        // A move into place that failed half-way is owed to the cache, not thrown away: the retry finishes it.
+        bool commitOwed = UpdateStaging.HasJournal(_cacheFolder);
+        if (!commitOwed)
+            DiscardStaging();
         PersistentSettings.SetInt(IsChckingMd5Key, 0);
-        if (_checkVerAgain)
+        // One new version check after a resumed unpack, not one per failure: a broken archive on the server would
+        // otherwise be fetched, unpacked and rejected for ever.
+        if (_checkVerAgain && !commitOwed)
+        {
+            _checkVerAgain = false;
             CheckUpdate();
+        }
         else
+        {
             BroadcastEvent(EUpdateEvent.UpdateFailed);
+        }
     }
 }

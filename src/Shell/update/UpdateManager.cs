@@ -11,10 +11,12 @@ namespace Vorn.Shell.Update;
 /// <remarks>
 /// Version check, archive download with resume, unpacking and verification, each step announced as an
 /// <see cref="EUpdateEvent"/>. Main thread, except the unzip and check workers, which meet it through completion
-/// flags polled once per frame. What survives a kill: the persistent flags "IsUnzipping" and "IsChckingMd5" send the next start back into
-/// the unpack or the verification, and a cache manifest ("update.txt") that names a version is only left behind
-/// once every file it lists has been verified, or while one of the two flags says that work is still owed. So a
-/// start never takes a half-written cache for an up-to-date one.
+/// flags polled once per frame. The archive unpacks into a staging folder inside the cache and is checked there;
+/// only a passed check moves the files to where the bundle manager loads from, under a journal that the next
+/// start rolls forward after a kill, with "update.txt" last. So the cache root only ever holds verified files
+/// under the manifest that names them, and a verified earlier update outlives a failed later one. The persistent
+/// flags "IsUnzipping" and "IsChckingMd5" send the next start back into the unpack or the check of the staging
+/// folder, unless the version in effect has since moved on (a package upgraded over it).
 /// </remarks>
 public partial class UpdateManager
 {
@@ -27,11 +29,23 @@ public partial class UpdateManager
     /// <summary>Persistent key: 1 while the unpacked files are being verified.</summary>
     public const string IsChckingMd5Key = "IsChckingMd5";
 
+    /// <summary>The folder inside the update cache that an archive unpacks into and is checked in.</summary>
+    public const string StagingFolderName = ".staging";
+
+    /// <summary>
+    /// The journal file inside the update cache: while it exists, the staged files passed their check and are
+    /// being moved into place; the next start finishes the move.
+    /// </summary>
+    public const string CommitJournalFileName = ".update-journal";
+
     /// <summary>Below this remaining size an archive is downloaded over mobile data without asking (10 MiB).</summary>
     public const long RequireTipSize = 10 * 1024 * 1024;
 
     /// <summary>Free space that must remain in any case (50 MiB).</summary>
     public const long MinFreeSpace = 50 * 1024 * 1024;
+
+    // How long destruction waits for a stopped worker: one entry or one file, as long as it takes to finish.
+    private static readonly TimeSpan s_workerStopWait = TimeSpan.FromSeconds(10);
 
     private static UpdateManager? s_instance;
 
@@ -104,10 +118,12 @@ public partial class UpdateManager
         Screen.TargetFrameRate = 30;
         CanRetry = false;
         SDKPlugin.setLanguage(Util.getLanguageKey());
-        _curResVersion = Util.GetResVersion();
         try
         {
             _cacheFolder = CachedFileFolder();
+            // A move into place that a kill interrupted is finished before the version in effect is read.
+            UpdateStaging.RollForward(_cacheFolder);
+            _curResVersion = Util.GetResVersion();
             if (Directory.Exists(_cacheFolder) && File.Exists(ManifestPath)
                 && DottedVersion.Compare(GetResVersionInApp(), _curResVersion) > 0)
             {
@@ -163,6 +179,10 @@ public partial class UpdateManager
         if ((_unzipThread is not null && !Volatile.Read(ref _isUnzipComplete))
             || (_md5Thread is not null && !Volatile.Read(ref _isMd5Complete)))
             _workerStop.Cancel();
+        // A worker stops at its next entry or file, and a move into place runs to its end; waiting for that keeps
+        // a later manager in this process from working on the same staging folder at the same time.
+        _unzipThread?.Join(s_workerStopWait);
+        _md5Thread?.Join(s_workerStopWait);
         _isDownloadingZip = false;
         _zipHandler = null;
         if (_zipRequest is not null)
@@ -182,17 +202,21 @@ public partial class UpdateManager
     public void StartUpdate()
     {
         CanRetry = false;
+        if (!FinishCommit())
+            return;
         if (PersistentSettings.GetInt(IsUnzippingKey) == 1)
         {
             SetArchive(PersistentSettings.GetString(ZipFileNameKey));
-            if (File.Exists(_localZipPath))
+            if (File.Exists(_localZipPath) && IsFromVersionInEffect(_zipFileName))
             {
                 _checkVerAgain = true;
                 StartUnzipRes();
                 return;
             }
-            // The manifest goes before the flag: a kill in between must still find work owed.
-            ForgetUnverifiedManifest();
+            // Gone, or left from before the version in effect changed (a package upgraded over it): nothing of
+            // it is owed any more. The staged files go before the flag: a kill in between still finds work owed.
+            DeleteArchive();
+            DiscardStaging();
             PersistentSettings.SetInt(IsUnzippingKey, 0);
         }
         else if (PersistentSettings.GetInt(IsChckingMd5Key) == 1)
@@ -200,8 +224,15 @@ public partial class UpdateManager
             // The unpack finished before the check was interrupted, so its archive is spent.
             SetArchive(PersistentSettings.GetString(ZipFileNameKey));
             DeleteArchive();
-            CheckMd5();
-            return;
+            if (File.Exists(UpdateStaging.ManifestPath(_cacheFolder)) && IsFromVersionInEffect(_zipFileName))
+            {
+                CheckMd5();
+                return;
+            }
+            // Nothing staged (the move into place already finished, or the cache was removed since) or staged
+            // for a version no longer in effect: a fresh version check decides.
+            DiscardStaging();
+            PersistentSettings.SetInt(IsChckingMd5Key, 0);
         }
         CheckUpdate();
     }
@@ -265,22 +296,45 @@ public partial class UpdateManager
     }
 
     /// <summary>
-    /// Removes the cache manifest after a failed or abandoned unpack or check: it may already name the new version
-    /// over files that do not match it. The version in effect falls back to the package's, and the next archive
-    /// is asked for from there.
+    /// Whether the archive <paramref name="fileName"/> ("update_{from}_{to}.zip") updates from the version in
+    /// effect; one from another version was left by an earlier package and must not be laid over this one.
     /// </summary>
-    private void ForgetUnverifiedManifest()
+    private bool IsFromVersionInEffect(string fileName) =>
+        fileName.StartsWith("update_" + _curResVersion + "_", StringComparison.Ordinal)
+        && fileName.EndsWith(".zip", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Finishes a move into place that an earlier attempt left half-done; false (with <see cref="EUpdateEvent.ShortOfSpace"/>
+    /// broadcast, as for any failure to prepare the cache) when it cannot.
+    /// </summary>
+    private bool FinishCommit()
     {
         try
         {
-            if (File.Exists(ManifestPath))
-                File.Delete(ManifestPath);
+            if (UpdateStaging.RollForward(_cacheFolder))
+                _curResVersion = Util.GetResVersion();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(e, "Delete " + ManifestPath);
+            Error = e.Message;
+            Log.Error(string.Format("Commit {0}, Error:{1}", UpdateStaging.JournalPath(_cacheFolder), e.Message));
+            BroadcastEvent(EUpdateEvent.ShortOfSpace);
+            return false;
         }
-        _curResVersion = Util.GetResVersion();
+    }
+
+    /// <summary>Removes the staging folder; a failure is logged, and the next unpack tries again.</summary>
+    private void DiscardStaging()
+    {
+        try
+        {
+            UpdateStaging.Discard(_cacheFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e, "Delete " + UpdateStaging.Folder(_cacheFolder));
+        }
     }
 
     private void RemoveOldVersions()

@@ -22,7 +22,7 @@ public sealed class DeviceRootsTests : IDisposable
 
     [Theory]
     [InlineData(PlatformKind.Device, Data + "/Updates/2.1/")]
-    [InlineData(PlatformKind.Desktop, Package + "/Updates/2.1/")]
+    [InlineData(PlatformKind.Desktop, Data + "/Updates/2.1/")]
     [InlineData(PlatformKind.Editor, "Updates/2.1/")]
     public void CacheRoots_FollowThePlatformAndTheInternalVersion(PlatformKind platform, string directory)
     {

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Vorn.Engine.Platform;
 using Vorn.Shell.Sdk;
 using Vorn.Shell.Tests.Sdk;
@@ -96,5 +97,28 @@ public sealed class UpdateManagerDecisionTests : UpdateManagerTestsBase
 
         Assert.Equal([StartGetVersion, NeedUpdateRes, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
         AssertCacheHolds(NewRes, files);
+    }
+
+    [Theory]
+    // free space reported by the SDK, expected decision: the archive is tiny, its entry declares 60 MiB
+    [InlineData(60L * 1024 * 1024, ShortOfSpace)]
+    [InlineData(60L * 1024 * 1024 + 1, StartUnzipRes)]
+    public void A_complete_local_archive_needs_room_for_what_its_entries_declare(long free, EUpdateEvent expected)
+    {
+        string served = UpdateArchives.ServedPath(Served, PackageRes, NewRes);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        using (var zip = new ZipArchive(File.Create(served), ZipArchiveMode.Create))
+        using (Stream entry = zip.CreateEntry("zeros.ab", CompressionLevel.SmallestSize).Open())
+            entry.Write(new byte[60 * 1024 * 1024]);
+        Assert.InRange(new FileInfo(served).Length, 1, 1024 * 1024);
+        Directory.CreateDirectory(CacheFolder);
+        File.Copy(served, Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
+        ServeConfig(NewRes);
+        SDKPlugin.Attach(new RecordingBridge { Answers = { ["getFreeSpace"] = free } });
+
+        CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, expected], Events.Take(2));
     }
 }

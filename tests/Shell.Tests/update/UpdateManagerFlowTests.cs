@@ -263,7 +263,7 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
     [Fact]
     public void Folders_of_other_internal_versions_are_removed_at_the_version_check()
     {
-        string updates = Path.Combine(Package, "Updates");
+        string updates = Path.Combine(Data, "Updates");
         Directory.CreateDirectory(Path.Combine(updates, "0.9.0"));
         Directory.CreateDirectory(Path.Combine(updates, "1.0.0"));
         ServeConfig(PackageRes);
@@ -297,6 +297,11 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
         Assert.False(File.Exists(Path.Combine(CacheFolder, "update.txt")));
         Assert.Equal(PackageRes, Util.GetResVersion());
         AssertFlagsClear();
+        // Not one rejected file is where the bundle manager loads from, and the staged ones are gone.
+        foreach (string name in files.Keys)
+            Assert.False(File.Exists(Path.Combine(CacheFolder, name)), name + " reached the cache root");
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName)));
+        Assert.Contains(Engine.Captured.Messages(LogLevel.Error), m => m.StartsWith("CheckMd5 ", StringComparison.Ordinal) && m.EndsWith(", Error:" + manager.Error, StringComparison.Ordinal));
 
         Restart();
         CreateManager();
@@ -326,11 +331,121 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
         Assert.NotEqual("", manager.Error);
         Assert.False(File.Exists(Path.Combine(CacheFolder, "update.txt")));
         Assert.False(File.Exists(Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes))));
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName)));
         AssertFlagsClear();
+        string archive = Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes));
+        Assert.Contains(string.Format("Unzip {0}, Error:{1}", archive, manager.Error), Engine.Captured.Messages(LogLevel.Error));
 
         Restart();
         CreateManager();
         RunToRest();
         Assert.DoesNotContain(IsUptodate, Events);
+    }
+
+    [Fact]
+    public void An_archive_that_is_no_zip_fails_the_unpack_with_the_reason_in_the_log()
+    {
+        ServeConfig(NewRes);
+        string served = UpdateArchives.ServedPath(Served, PackageRes, NewRes);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, UpdateArchives.Content("not a zip", 3000));
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, UpdateFailed], Events);
+        Assert.Contains("Central Directory", manager.Error);
+        Assert.Contains(Engine.Captured.Messages(LogLevel.Error), m => m.StartsWith("Unzip ", StringComparison.Ordinal) && m.EndsWith(", Error:" + manager.Error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_later_update_keeps_the_verified_earlier_one_and_the_retry_asks_from_it()
+    {
+        const string First = "1.0.0.1", Second = "1.0.0.2";
+        ServeConfig(First);
+        Dictionary<string, byte[]> first = Files(3, 4096);
+        UpdateArchives.WriteZip(UpdateArchives.ServedPath(Served, PackageRes, First), UpdateArchives.Manifest(First, first), first);
+        CreateManager();
+        RunToRest();
+        Assert.Equal(UpdateComplete, Events[^1]);
+
+        // The next release changes one file and lists the other two unchanged; its archive names a wrong digest.
+        Restart();
+        var second = new Dictionary<string, byte[]>(first) { ["f1.ab"] = UpdateArchives.Content("f1.ab, second release", 4096) };
+        var changed = new Dictionary<string, byte[]> { ["f1.ab"] = second["f1.ab"] };
+        string served = UpdateArchives.ServedPath(Served, First, Second);
+        UpdateArchives.WriteZip(served, UpdateArchives.Manifest(Second, second, new Dictionary<string, string> { ["f1.ab"] = new('0', 32) }), changed);
+        ServeConfig(Second);
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateFailed], Events);
+        Assert.Equal("Md5 Mismatch: f1.ab", manager.Error);
+        AssertCacheHolds(First, first);
+
+        // Mended on the server: the retry asks for the archive from the version still in effect.
+        UpdateArchives.WriteZip(served, UpdateArchives.Manifest(Second, second), changed);
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(UpdateComplete, Events[^1]);
+        Assert.Equal(2, CountRequests("HEAD", "/update_1.0.0.1_1.0.0.2.zip"));
+        Assert.Equal(0, CountRequests("HEAD", "/update_1.0.0.0_1.0.0.2.zip"));
+        AssertCacheHolds(Second, second);
+    }
+
+    [Fact]
+    public void Files_the_archive_leaves_unchanged_are_checked_where_they_already_are()
+    {
+        const string First = "1.0.0.1", Second = "1.0.0.2";
+        ServeConfig(First);
+        Dictionary<string, byte[]> first = Files(3, 4096);
+        UpdateArchives.WriteZip(UpdateArchives.ServedPath(Served, PackageRes, First), UpdateArchives.Manifest(First, first), first);
+        CreateManager();
+        RunToRest();
+        Assert.Equal(UpdateComplete, Events[^1]);
+        // A file already in place no longer matches what the next manifest still lists for it.
+        File.WriteAllBytes(Path.Combine(CacheFolder, "f1.ab"), [1, 2, 3]);
+
+        Restart();
+        var changed = new Dictionary<string, byte[]> { ["bundles/b0.ab"] = UpdateArchives.Content("b0, second release", 4096) };
+        var second = new Dictionary<string, byte[]>(first) { ["bundles/b0.ab"] = changed["bundles/b0.ab"] };
+        UpdateArchives.WriteZip(UpdateArchives.ServedPath(Served, First, Second), UpdateArchives.Manifest(Second, second), changed);
+        ServeConfig(Second);
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal(UpdateFailed, Events[^1]);
+        Assert.Equal("Md5 Mismatch: f1.ab", manager.Error);
+        Assert.Equal(First, Util.GetResVersion());
+        Assert.Equal(CryptoUtils.MD5Encrypt(first["bundles/b0.ab"]), CryptoUtils.MD5File(Path.Combine(CacheFolder, "bundles", "b0.ab")));
+    }
+
+    [Fact]
+    public void A_move_into_place_that_fails_half_way_is_finished_by_the_retry_and_never_thrown_away()
+    {
+        ServeConfig(NewRes);
+        Dictionary<string, byte[]> files = PublishArchive();
+        // A folder stands where a verified file must go, so the move into place stops there.
+        Directory.CreateDirectory(Path.Combine(CacheFolder, "f1.ab", "in the way"));
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateFailed], Events);
+        Assert.True(manager.CanRetry);
+        Assert.True(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
+        Assert.True(File.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName, "f1.ab")));
+        Assert.Equal(PackageRes, Util.GetResVersion());
+
+        Directory.Delete(Path.Combine(CacheFolder, "f1.ab"), recursive: true);
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(IsUptodate, Events[^1]);
+        AssertCacheHolds(NewRes, files);
+        Assert.False(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
+        Assert.False(Directory.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName)));
+        Assert.Equal(1, CountRequests("GET", "/update_1.0.0.0_1.0.0.5.zip"));
     }
 }

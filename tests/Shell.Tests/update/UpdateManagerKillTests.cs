@@ -11,8 +11,9 @@ namespace Vorn.Shell.Tests.Update;
 
 /// <summary>
 /// Runs the update in a child process against this test's content server, kills it inside the download, the
-/// unpack or the check, and then lets the next starts run: whatever the kill left, no start may report the
-/// resources current over a file that does not match, and the next start ends with a verified cache.
+/// unpack, the check or the move into place, and then lets the next starts run: whatever the kill left, no file
+/// of the new version is where the bundle manager loads from before all of them passed the check, no start
+/// reports the resources current over a file that does not match, and the next start ends with a verified cache.
 /// </summary>
 public sealed class UpdateManagerKillTests(ITestOutputHelper output) : UpdateManagerTestsBase
 {
@@ -25,15 +26,37 @@ public sealed class UpdateManagerKillTests(ITestOutputHelper output) : UpdateMan
     [InlineData("unzip", 0.5)]
     [InlineData("check", 0.0)]
     [InlineData("check", 0.5)]
-    public void A_kill_inside_a_step_is_mended_by_the_next_start(string phase, double from)
+    [InlineData("move", 0.0)]
+    public void A_kill_inside_a_step_is_mended_by_the_next_start(string phase, double from) =>
+        KillAndMend(phase, from, delayMs: 0);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_kill_at_a_random_moment_is_mended_by_the_next_start(int seed)
+    {
+        var random = new Random(seed);
+        string[] phases = ["download", "unzip", "check", "move"];
+        string phase = phases[random.Next(phases.Length)];
+        double from = phase == "move" ? 0 : random.NextDouble() * 0.9;
+        int delayMs = random.Next(0, 15);
+        output.WriteLine($"seed {seed}: {phase} from {from:0.00}, then {delayMs} ms");
+        KillAndMend(phase, from, delayMs);
+    }
+
+    private void KillAndMend(string phase, double from, int delayMs)
     {
         ServeConfig(NewRes);
         Dictionary<string, byte[]> files = PublishArchive(files: 400, size: 24 * 1024);
 
         string? landed = RunChild(line => line.StartsWith("phase " + phase + " ", StringComparison.Ordinal)
-            && double.Parse(line.AsSpan(line.LastIndexOf(' ') + 1), CultureInfo.InvariantCulture) >= from);
+            && double.Parse(line.AsSpan(line.LastIndexOf(' ') + 1), CultureInfo.InvariantCulture) >= from, delayMs: delayMs);
         output.WriteLine(landed is null ? "the child finished before the kill" : "killed at: " + landed);
-        bool finished = AssertNeverCurrentOverBrokenFiles(files);
+        bool finished = AssertNothingUnverifiedInPlace(files);
 
         // Up to date is right only when the killed run had in fact finished before the kill reached it.
         string? done = RunChild(line => line.StartsWith("done ", StringComparison.Ordinal), kill: false);
@@ -47,27 +70,34 @@ public sealed class UpdateManagerKillTests(ITestOutputHelper output) : UpdateMan
     }
 
     /// <summary>
-    /// A cache manifest naming the new version is only allowed over files that do not all match it while a
-    /// persistent flag still sends the next start back to the unpack or the check. Returns whether the cache is
-    /// current and owes nothing (the update had finished).
+    /// What the kill left where the bundle manager loads from: either the verified files under the manifest that
+    /// names the new version, or none of the new files at all, or a move into place that its journal announces
+    /// (the next start finishes it before anything is loaded). Returns whether the update counts as finished, so
+    /// that the next start must find the resources current.
     /// </summary>
-    private bool AssertNeverCurrentOverBrokenFiles(IReadOnlyDictionary<string, byte[]> files)
+    private bool AssertNothingUnverifiedInPlace(IReadOnlyDictionary<string, byte[]> files)
     {
-        PersistentSettings.Open(Path.Combine(Data, "prefs.json"));
-        bool owed = PersistentSettings.GetInt(UpdateManager.IsUnzippingKey) == 1
-                    || PersistentSettings.GetInt(UpdateManager.IsChckingMd5Key) == 1;
-        if (owed || Util.GetResVersion() != NewRes)
-            return false;
-        foreach ((string name, byte[] bytes) in files)
-            Assert.Equal(CryptoUtils.MD5Encrypt(bytes), CryptoUtils.MD5File(Path.Combine(CacheFolder, name)));
-        return true;
+        if (File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)))
+        {
+            output.WriteLine("the kill left a move into place half-done");
+            return true;
+        }
+        if (Util.GetResVersion() == NewRes)
+        {
+            foreach ((string name, byte[] bytes) in files)
+                Assert.Equal(CryptoUtils.MD5Encrypt(bytes), CryptoUtils.MD5File(Path.Combine(CacheFolder, name)));
+            return true;
+        }
+        foreach (string name in files.Keys)
+            Assert.False(File.Exists(Path.Combine(CacheFolder, name)), name + " is in place before its check passed");
+        return false;
     }
 
     /// <summary>
-    /// Runs the child until it prints a line that <paramref name="match"/> accepts, then kills it (or, without
-    /// <paramref name="kill"/>, waits for it to end). Returns that line, or null when the child ended first.
+    /// Runs the child until it prints a line that <paramref name="match"/> accepts, then kills it after
+    /// <paramref name="delayMs"/> (or, without <paramref name="kill"/>, waits for it to end). Returns that line, or null when the child ended first.
     /// </summary>
-    private string? RunChild(Func<string, bool> match, bool kill = true)
+    private string? RunChild(Func<string, bool> match, bool kill = true, int delayMs = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(ChildPath());
@@ -101,6 +131,8 @@ public sealed class UpdateManagerKillTests(ITestOutputHelper output) : UpdateMan
         }
         finally
         {
+            if (found is not null && kill && delayMs > 0)
+                Thread.Sleep(delayMs);
             if ((kill || found is null) && !child.HasExited)
                 child.Kill(entireProcessTree: true);
             Assert.True(child.WaitForExit(s_limit), "the child did not end");

@@ -14,18 +14,28 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
 {
     private string LocalArchive => Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes));
 
+    private string Staging => Path.Combine(CacheFolder, UpdateManager.StagingFolderName);
+
     private string CacheManifest => Path.Combine(CacheFolder, "update.txt");
 
-    /// <summary>The cache as an unpack interrupted after the manifest and the first file leaves it.</summary>
+    /// <summary>The staging folder as an unpack interrupted after the manifest and the first file leaves it.</summary>
     private Dictionary<string, byte[]> HalfUnpacked()
     {
         Dictionary<string, byte[]> files = Files(3, 2048);
-        Directory.CreateDirectory(CacheFolder);
-        File.WriteAllText(CacheManifest, UpdateArchives.Manifest(NewRes, files));
+        Directory.CreateDirectory(Staging);
+        File.WriteAllText(Path.Combine(Staging, "update.txt"), UpdateArchives.Manifest(NewRes, files));
         (string first, byte[] bytes) = files.First();
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(CacheFolder, first))!);
-        File.WriteAllBytes(Path.Combine(CacheFolder, first), bytes);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(Staging, first))!);
+        File.WriteAllBytes(Path.Combine(Staging, first), bytes);
         return files;
+    }
+
+    /// <summary>No file of <paramref name="files"/> and no manifest is where the bundle manager loads from.</summary>
+    private void AssertNothingInPlace(IReadOnlyDictionary<string, byte[]> files)
+    {
+        Assert.False(File.Exists(CacheManifest));
+        foreach (string name in files.Keys)
+            Assert.False(File.Exists(Path.Combine(CacheFolder, name)), name + " reached the cache root");
     }
 
     [Fact]
@@ -67,9 +77,8 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     }
 
     [Fact]
-    public void An_interrupted_unpack_whose_archive_is_gone_drops_the_manifest_and_updates_again()
+    public void An_interrupted_unpack_whose_archive_is_gone_drops_the_staged_files_and_updates_again()
     {
-        // Without its manifest dropped, this cache would read as the new version and the start as up to date.
         HalfUnpacked();
         PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
         PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
@@ -100,6 +109,8 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Assert.StartsWith("md5file() fail, error:", manager.Error);
         Assert.Equal(PackageRes, Util.GetResVersion());
         AssertFlagsClear();
+        AssertNothingInPlace(release);
+        Assert.False(Directory.Exists(Staging));
 
         Restart();
         CreateManager();
@@ -115,7 +126,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Dictionary<string, byte[]> files = PublishArchive();
         Directory.CreateDirectory(CacheFolder);
         File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
-        FileUtilEx.DecompressToDirectory(LocalArchive, CacheFolder, new ZipProgress());
+        FileUtilEx.DecompressToDirectory(LocalArchive, Staging, new ZipProgress());
         PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
         PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
 
@@ -134,8 +145,16 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Dictionary<string, byte[]> files = PublishArchive(files: 40, size: 256 * 1024);
         Directory.CreateDirectory(CacheFolder);
         string archive = UpdateArchives.ServedPath(Served, PackageRes, NewRes);
-        FileUtilEx.DecompressToDirectory(archive, CacheFolder, new ZipProgress());
+        FileUtilEx.DecompressToDirectory(archive, Staging, new ZipProgress());
+        // One file large enough that the check is surely still under way one frame after it started (sparse, so
+        // it costs no disk); the manifest lists it.
+        string big = Path.Combine(Staging, "big.ab");
+        using (FileStream file = File.Create(big))
+            file.SetLength(256L * 1024 * 1024);
+        string bigMd5 = CryptoUtils.MD5File(big);
+        File.AppendAllText(Path.Combine(Staging, "update.txt"), $"big.ab,{256 * 1024 * 1024},{bigMd5}\n");
         PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
 
         CreateManager();
         Engine.Step();
@@ -143,10 +162,124 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
 
         Restart();
         Assert.Equal(1, PersistentSettings.GetInt(UpdateManager.IsChckingMd5Key));
+        Assert.False(File.Exists(CacheManifest));
         CreateManager();
         RunToRest();
 
         Assert.Equal([CheckMd5, UpdateComplete], Events);
         AssertCacheHolds(NewRes, files);
+        Assert.Equal(bigMd5, CryptoUtils.MD5File(Path.Combine(CacheFolder, "big.ab")));
+    }
+
+    [Fact]
+    public void A_move_into_place_cut_short_is_finished_by_the_next_start()
+    {
+        // The check passed and the journal went down; the first file was moved, the rest and the manifest not.
+        Dictionary<string, byte[]> files = HalfUnpacked();
+        foreach ((string name, byte[] bytes) in files.Skip(1))
+            File.WriteAllBytes(Path.Combine(Staging, name), bytes);
+        (string first, _) = files.First();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(CacheFolder, first))!);
+        File.Move(Path.Combine(Staging, first), Path.Combine(CacheFolder, first));
+        File.WriteAllText(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName), "commit\n");
+        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        ServeConfig(NewRes);
+
+        CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, IsUptodate], Events);
+        AssertCacheHolds(NewRes, files);
+        Assert.False(Directory.Exists(Staging));
+        Assert.False(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
+        AssertFlagsClear();
+    }
+
+    [Fact]
+    public void A_resumed_unpack_of_a_broken_release_checks_the_version_once_more_and_then_fails_for_a_retry()
+    {
+        // The release itself is broken (its manifest names a wrong digest), so every copy of it fails the check.
+        Dictionary<string, byte[]> files = Files(2, 2048);
+        string served = UpdateArchives.ServedPath(Served, PackageRes, NewRes);
+        UpdateArchives.WriteZip(served, UpdateArchives.Manifest(NewRes, files, new Dictionary<string, string> { [files.Keys.First()] = new('0', 32) }), files);
+        Directory.CreateDirectory(CacheFolder);
+        File.Copy(served, LocalArchive);
+        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        ServeConfig(NewRes);
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartUnzipRes, CheckMd5, StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateFailed], Events);
+        Assert.True(manager.CanRetry);
+        Assert.Equal("Md5 Mismatch: " + files.Keys.First(), manager.Error);
+        Assert.Equal(1, CountRequests("GET", "/clientversion"));
+        AssertNothingInPlace(files);
+        AssertFlagsClear();
+    }
+
+    [Fact]
+    public void A_package_upgraded_over_an_interrupted_unpack_starts_clean_without_the_old_archive()
+    {
+        // An unpack of 1.0.0.0 -> 1.0.0.5 was cut short; the package has since been upgraded to 1.0.0.6.
+        Dictionary<string, byte[]> old = PublishArchive();
+        HalfUnpacked();
+        File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
+        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        File.WriteAllText(Path.Combine(Package, "resVersion.txt"), "flag,version,1.0.0.6\n");
+        ServeConfig("1.0.0.6");
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, IsUptodate], Events);
+        Assert.Equal("", manager.Error);
+        Assert.Equal("1.0.0.6", Util.GetResVersion());
+        Assert.False(File.Exists(LocalArchive));
+        Assert.False(Directory.Exists(Staging));
+        AssertNothingInPlace(old);
+        AssertFlagsClear();
+    }
+
+    [Fact]
+    public void A_package_upgraded_over_an_interrupted_check_starts_clean()
+    {
+        // A staged 1.0.0.5 was being checked over a verified 1.0.0.4; the package has since become 1.0.0.6, newer
+        // than the cache, so the start removes the cache and its staging folder with it.
+        Directory.CreateDirectory(CacheFolder);
+        File.WriteAllText(CacheManifest, "flag,version,1.0.0.4\n");
+        HalfUnpacked();
+        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName("1.0.0.4", NewRes));
+        File.WriteAllText(Path.Combine(Package, "resVersion.txt"), "flag,version,1.0.0.6\n");
+        ServeConfig("1.0.0.6");
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, IsUptodate], Events);
+        Assert.Equal("", manager.Error);
+        AssertFlagsClear();
+    }
+
+    [Fact]
+    public void A_check_staged_for_a_version_no_longer_in_effect_is_dropped()
+    {
+        // Staged files from 1.0.0.3 -> 1.0.0.5 over a cache that is not at 1.0.0.3.
+        Dictionary<string, byte[]> files = HalfUnpacked();
+        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName("1.0.0.3", NewRes));
+        ServeConfig(NewRes);
+        Dictionary<string, byte[]> release = PublishArchive();
+
+        CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+        AssertCacheHolds(NewRes, release);
+        Assert.False(Directory.Exists(Staging));
     }
 }

@@ -54,7 +54,7 @@ public abstract class UpdateManagerTestsBase : IDisposable
     /// <summary>"METHOD /path status bytes" for every request the server finished.</summary>
     protected IReadOnlyList<string> Requests => [.. _requests];
 
-    protected string CacheFolder => Path.Combine(Package, "Updates", "1.0.0");
+    protected string CacheFolder => Path.Combine(Data, "Updates", "1.0.0");
 
     protected UpdateManager? Manager => UpdateManager.Get();
 

@@ -8,9 +8,14 @@ internal static class ZipEntryPath
     /// backslashes read as folder separators. A name that is absolute or climbs out with ".." would let an
     /// update archive overwrite any file the game can write, so it is refused as a damaged archive is.
     /// </summary>
-    /// <exception cref="InvalidDataException">The entry would be written outside <paramref name="root"/>.</exception>
+    /// <exception cref="InvalidDataException">
+    /// The entry would be written outside <paramref name="root"/>, or its name holds a NUL character (which no
+    /// file system takes and which would otherwise cut the name short or fail deep in the file API).
+    /// </exception>
     public static string Resolve(string root, string entryName)
     {
+        if (entryName.Contains('\0'))
+            throw new InvalidDataException($"zip entry \"{entryName.Replace("\0", "\\0")}\" has a NUL character in its name");
         string name = entryName.Replace('\\', '/');
         string destination = Path.GetFullPath(Path.Join(root, name));
         string inside = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
