@@ -191,6 +191,14 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.ChineseSimplified)]
     [InlineData(SystemLanguage.ChineseTraditional)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    [InlineData(SystemLanguage.Turkish)]
     public void Every_key_of_the_screens_has_a_text_that_takes_its_arguments(SystemLanguage language)
     {
         var table = new GameStringTable();
@@ -210,5 +218,28 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
                 Assert.Equal(i < args, text.Contains("{" + i + "}", StringComparison.Ordinal));
         }
         Assert.Equal(keys.Length, table.GetAll().Count);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    [InlineData(SystemLanguage.ChineseTraditional)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    [InlineData(SystemLanguage.Turkish)]
+    public void Every_language_has_its_own_texts_not_the_English_ones(SystemLanguage language)
+    {
+        var english = new GameStringTable();
+        Assert.True(english.Load("update", SystemLanguage.English));
+        var table = new GameStringTable();
+        Assert.True(table.Load("update", language));
+
+        // A language with no file of its own would load the English one; short words such as "OK" may stay.
+        string[] same = table.GetAll().Where(e => english.Get(e.Key) == e.Value).Select(e => e.Key).ToArray();
+        Assert.True(same.Length <= 1, $"{language} keeps the English texts of {string.Join(", ", same)}");
     }
 }
