@@ -22,7 +22,8 @@ VORN_APT_PACKAGES=(
   lua-lpeg
   lua-socket
   # The desktop window: Xvfb for the window tests (xauth for xvfb-run), the X11 and GLX libraries the window
-  # library opens at run time, Mesa's software renderer, the sound library, and the UI font (Latin + CJK).
+  # library opens at run time, Mesa's software renderer, the sound library, the UI font (Latin + CJK) and the
+  # fonts the text renderer falls back on for what it lacks (Thai, Korean letters, rarer Latin and Cyrillic).
   xvfb
   xauth
   libx11-6
@@ -37,6 +38,9 @@ VORN_APT_PACKAGES=(
   libgl1-mesa-dri
   libasound2
   fonts-wqy-microhei
+  fonts-tlwg-loma-ttf
+  fonts-nanum
+  fonts-dejavu-core
 )
 
 vorn_say() { printf '[setup] %s\n' "$*" >&2; }
