@@ -8,7 +8,8 @@
 # Only what changed is rebuilt: each content tool when its sources change, the bundles and the archive when
 # theirs (or BundleTool) change, the built-in files when content/package (or ContentGen) changes. The update the
 # game downloaded into package/ is kept unless the bundles it was made from came out different.
-# Needs a restored solution (./run and ./test restore first).
+# Needs a restored solution (./run and ./test restore first). VORN_CONTENT names another content folder of the
+# same layout (default: content/).
 set -euo pipefail
 
 VORN_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -16,6 +17,7 @@ root="$VORN_ROOT"
 source "$root/scripts/stamps.sh"
 out="$(mkdir -p "${1:-$root/.build}" && cd "${1:-$root/.build}" && pwd)"
 VORN_STAMPS="$out/stamps"
+content="$(cd "${VORN_CONTENT:-$root/content}" && pwd)"
 old=1.0.0.0
 new=1.0.0.1
 app_version=1.0.0        # ApplicationSetup's version of the desktop app
@@ -52,8 +54,8 @@ build_tool() {
 bundletool_hash="$(vorn_hash tools/BundleTool src/Engine src/Lua src/Shell native Directory.Build.props .editorconfig)"
 contentgen_hash="$(vorn_hash tools/ContentGen Directory.Build.props .editorconfig)"
 bundles_hash="$(printf '%s %s\n' "$bundletool_hash" \
-    "$(vorn_hash content/bundles content/update tools/DevServer/Game/demo.sproto scripts/build-content.sh)" | sha256sum | cut -d' ' -f1)"
-builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash content/package)" | sha256sum | cut -d' ' -f1)"
+    "$(vorn_hash "$content/bundles" "$content/update" tools/DevServer/Game/demo.sproto scripts/build-content.sh)" | sha256sum | cut -d' ' -f1)"
+builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash "$content/package")" | sha256sum | cut -d' ' -f1)"
 
 bundles_current() {
   vorn_stamp_fresh bundles "$bundles_hash" && [ -f "$out/serve/clientversion.json" ] && [ -f "$archive_dir/$archive" ]
@@ -84,7 +86,7 @@ build_bundles() {
   say "Bundles of $old"
   rm -rf "$out/content-old" "$out/content-next"
   mkdir -p "$out/content-old"
-  cp -r "$root/content/bundles/." "$out/content-old/"
+  cp -r "$content/bundles/." "$out/content-old/"
   stage_protocol "$out/content-old"
   bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
   rm -rf "$out/content-old"
@@ -92,8 +94,8 @@ build_bundles() {
   say "Bundles of $new and the update archive"
   rm -rf "$out/serve"
   mkdir -p "$out/content-next"
-  cp -r "$root/content/bundles/." "$out/content-next/"
-  cp -r "$root/content/update/." "$out/content-next/"
+  cp -r "$content/bundles/." "$out/content-next/"
+  cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" >/dev/null
@@ -136,7 +138,7 @@ build_builtin() {
   for package in "$out/package" "$out/package-next"; do
     # ContentGen overwrites only what it writes: files removed from content/package must go first.
     rm -rf "$package/Resources" "$package/settings.json"
-    contentgen --content "$root/content/package" --out "$package" >/dev/null
+    contentgen --content "$content/package" --out "$package" >/dev/null
   done
   vorn_stamp builtin "$builtin_hash"
 }

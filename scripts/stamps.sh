@@ -5,19 +5,22 @@
 
 VORN_STAMPS="$VORN_ROOT/.build/stamps"
 
-# The hash of the contents and names of every file under the given paths (relative to the repository root),
-# build output folders (bin/, obj/) left out. Missing paths count as empty.
+# The hash of the contents and names of every file under the given paths (relative to the repository root, or
+# absolute), build output folders (bin/, obj/) left out. Missing paths count as empty.
 vorn_hash() {
-  local p existing=()
-  for p in "$@"; do
-    [ -e "$VORN_ROOT/$p" ] && existing+=("$p")
-  done
-  if [ "${#existing[@]}" -eq 0 ]; then
-    echo none
-    return
-  fi
-  (cd "$VORN_ROOT" && find "${existing[@]}" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 \
-      | LC_ALL=C sort -z | xargs -0 -r sha256sum) | sha256sum | cut -d' ' -f1
+  (
+    cd "$VORN_ROOT"
+    existing=()
+    for p in "$@"; do
+      [ -e "$p" ] && existing+=("$p")
+    done
+    if [ "${#existing[@]}" -eq 0 ]; then
+      echo none
+      exit 0
+    fi
+    find "${existing[@]}" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 \
+      | LC_ALL=C sort -z | xargs -0 -r sha256sum | sha256sum | cut -d' ' -f1
+  )
 }
 
 # True when step $1 last succeeded with inputs hashing to $2.
