@@ -16,6 +16,7 @@ internal sealed class FontCache : IDisposable
 {
     private readonly GlyphAtlas[] _atlases;
     private readonly Dictionary<int, int> _fontOf = [];
+    private readonly Dictionary<string, int> _families = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The UI font <paramref name="ttf"/> (a .ttf or .ttc file's bytes) followed by the installed <see cref="FallbackFonts"/>.</summary>
     public FontCache(string name, byte[] ttf)
@@ -55,36 +56,70 @@ internal sealed class FontCache : IDisposable
         return index;
     }
 
-    /// <summary>Makes sure the glyphs of <paramref name="text"/> will be in the atlases.</summary>
-    public void Require(string text)
+    /// <summary>
+    /// The font of the chain whose family name (or file name without extension) is <paramref name="family"/>,
+    /// compared ignoring case; -1 for null, and for a name no font has (logged once).
+    /// </summary>
+    public int IndexOf(string? family)
     {
+        if (family is null)
+            return -1;
+        if (_families.TryGetValue(family, out int index))
+            return index;
+        index = -1;
+        for (int i = 0; i < _atlases.Length && index < 0; i++)
+        {
+            FontFace face = _atlases[i].Face;
+            if (string.Equals(face.Family, family, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Path.GetFileNameWithoutExtension(face.Name), family, StringComparison.OrdinalIgnoreCase))
+                index = i;
+        }
+        if (index < 0)
+            Log.Warning($"No UI font is called '{family}'; texts asking for it use the usual fonts.");
+        _families[family] = index;
+        return index;
+    }
+
+    /// <summary>The font that draws <paramref name="codepoint"/> in a text asking for font <paramref name="preferred"/> first (-1: none).</summary>
+    public int FontFor(int codepoint, int preferred) =>
+        preferred >= 0 && _atlases[preferred].Face.Map.Contains(codepoint) ? preferred : FontFor(codepoint);
+
+    /// <summary>Makes sure the glyphs of <paramref name="text"/>, drawn with <paramref name="family"/> first, will be in the atlases.</summary>
+    public void Require(string text, string? family = null)
+    {
+        int preferred = IndexOf(family);
         foreach (Rune rune in text.EnumerateRunes())
         {
             if (rune.Value >= 32)
-                Require(rune.Value);
+                _atlases[FontFor(rune.Value, preferred)].Require(rune.Value);
         }
     }
 
     private void Require(int codepoint) => _atlases[FontFor(codepoint)].Require(codepoint);
 
-    /// <summary>The width of one line of text at a pixel size.</summary>
-    public float Measure(string line, int size)
+    /// <summary>The width of one line of text at a pixel size, drawn with <paramref name="family"/> first.</summary>
+    public float Measure(string line, int size, string? family = null)
     {
+        int preferred = IndexOf(family);
         float width = 0f;
         foreach (Rune rune in line.EnumerateRunes())
         {
             if (rune.Value < 32)
                 continue;
-            int index = FontFor(rune.Value);
+            int index = FontFor(rune.Value, preferred);
             int faceSize = SizeIn(index, size);
             width += Advance(_atlases[index].Get(faceSize), rune.Value, faceSize);
         }
         return width;
     }
 
-    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/> (window pixels).</summary>
-    public void Draw(string line, Vector2 position, int size, Color tint)
+    /// <summary>
+    /// Draws one line of text with its top-left corner at <paramref name="position"/> (window pixels), each
+    /// character with <paramref name="family"/> when that font has it.
+    /// </summary>
+    public void Draw(string line, Vector2 position, int size, Color tint, string? family = null)
     {
+        int preferred = IndexOf(family);
         float baseline = _atlases[0].Face.Baseline * size;
         float x = position.X;
         foreach (Rune rune in line.EnumerateRunes())
@@ -92,7 +127,7 @@ internal sealed class FontCache : IDisposable
             int c = rune.Value;
             if (c < 32)
                 continue;
-            int index = FontFor(c);
+            int index = FontFor(c, preferred);
             GlyphAtlas atlas = _atlases[index];
             int faceSize = SizeIn(index, size);
             Font font = atlas.Get(faceSize);

@@ -8,9 +8,10 @@ namespace Vorn.Engine.Desktop;
 /// </summary>
 internal sealed class FontFace
 {
-    private FontFace(string name, byte[] ttf, CharacterMap map, float baseline, float em)
+    private FontFace(string name, string? family, byte[] ttf, CharacterMap map, float baseline, float em)
     {
         Name = name;
+        Family = family;
         Ttf = ttf;
         Map = map;
         Baseline = baseline;
@@ -19,6 +20,9 @@ internal sealed class FontFace
 
     /// <summary>Where the font came from (its path), for messages.</summary>
     public string Name { get; }
+
+    /// <summary>The family name the font gives itself; null when it names none.</summary>
+    public string? Family { get; }
 
     /// <summary>A single TrueType font.</summary>
     public byte[] Ttf { get; }
@@ -64,6 +68,6 @@ internal sealed class FontFace
         int height = ascent - descent;
         if (height <= 0 || unitsPerEm == 0)
             throw new InvalidDataException($"The font '{name}' cannot be used: its line metrics are empty.");
-        return new FontFace(name, ttf, map, (float)ascent / height, (float)unitsPerEm / height);
+        return new FontFace(name, FontNames.Family(ttf), ttf, map, (float)ascent / height, (float)unitsPerEm / height);
     }
 }

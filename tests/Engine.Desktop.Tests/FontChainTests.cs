@@ -83,6 +83,30 @@ public sealed class FontChainTests
         Assert.Equal([0, 1, 2, 0], fonts);
     }
 
+    [Theory]
+    [InlineData("Loma", 1)]
+    [InlineData("loma", 1)]
+    [InlineData("WenQuanYi Micro Hei", 0)]
+    [InlineData("wqy-microhei", 0)]
+    [InlineData("NanumGothic", 2)]
+    [InlineData("Sukhumvit", -1)]
+    [InlineData(null, -1)]
+    public void A_font_is_named_by_its_family_or_its_file(string? family, int expected)
+    {
+        using var cache = new FontCache(InstalledChain());
+        Assert.Equal(expected, cache.IndexOf(family));
+    }
+
+    [Fact]
+    public void A_text_asking_for_a_font_gets_it_for_the_characters_it_has_and_the_chain_for_the_rest()
+    {
+        using var cache = new FontCache(InstalledChain());
+        int loma = cache.IndexOf("Loma");
+        int[] fonts = "1.0 ก中".EnumerateRunes().Select(r => cache.FontFor(r.Value, loma)).ToArray();
+        Assert.Equal([loma, loma, loma, loma, loma, 0], fonts);
+        Assert.Equal(0, cache.FontFor('1', cache.IndexOf("Sukhumvit")));
+    }
+
     [Fact]
     public void A_16_bit_map_with_deltas_glyph_arrays_and_holes_gives_exactly_its_code_points()
     {

@@ -29,6 +29,22 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
             Assert.Equal((512, 256), (screen.Logo.Sprite.Texture.Width, screen.Logo.Sprite.Texture.Height));
     }
 
+    [Theory]
+    [InlineData(15, "Loma")]
+    [InlineData(1, null)]
+    [InlineData(6, null)]
+    public void Before_the_first_frame_a_Thai_display_language_gives_the_three_labels_the_Thai_font(int languageKey, string? expected)
+    {
+        PersistentSettings.SetInt("g_LanguageKey", languageKey);
+        ScreenParts screen = CreateScreen();
+        screen.Progress._fontSukhumvit = "Loma";
+        Assert.Null(screen.Status.Font);
+
+        Engine.Step();
+
+        Assert.Equal(new[] { expected, expected, expected }, new[] { screen.AppVersion.Font, screen.ResVersion.Font, screen.Status.Font });
+    }
+
     [Fact]
     public void Before_the_first_frame_the_versions_are_shown_and_no_network_counts_as_event_12()
     {
