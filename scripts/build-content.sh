@@ -29,6 +29,10 @@ archive="update_${old}_${new}.zip"
 
 say() { printf '[content] %s\n' "$*" >&2; }
 
+# One build at a time per output folder (the test projects may start this script side by side).
+exec 9>"$out/.lock"
+flock 9
+
 # The single stamp file of earlier versions of this script stood for everything at once.
 rm -f "$out/content.stamp"
 
