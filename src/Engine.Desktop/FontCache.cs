@@ -7,10 +7,10 @@ namespace Vorn.Engine.Desktop;
 
 /// <summary>
 /// The UI's fonts as a chain: every code point is drawn with the first font of the chain that has a glyph for
-/// it, so one line may mix Latin, Chinese, Thai and Korean. Glyphs sit on the first font's baseline and advance
-/// by their own widths (marks of zero width stay on the letter before them), each font scaled to the first one's
-/// em. A code point no font has is drawn
-/// with the first font (its missing-glyph box) and logged once. Main thread.
+/// it, so one line may mix Latin, Chinese, Thai and Korean. Each font is scaled to the first one's em, glyphs sit
+/// on the first font's baseline and advance by their own widths (marks of zero width stay on the letter before
+/// them). A code point no font has is drawn with the first font (its missing-glyph box) and logged once. Glyph
+/// atlases are built per font and pixel size, from the code points the texts have used. Main thread.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {

@@ -39,9 +39,11 @@ public sealed class LanguageWindowTests : IDisposable
             "--no-servers", "--screenshot", shot, "--data-dir", data, "--package-dir", BuiltContent.CopyPackage(Path.Combine(_temp, "package")));
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
-        Assert.DoesNotContain("No UI font has a glyph", run.Out);
+        // Warnings and errors go to standard error.
+        Assert.DoesNotContain("No UI font has a glyph", run.Err);
         // A language without its file would show the keys themselves.
-        Assert.DoesNotContain("LoadCategory() - update failed to load", run.Out);
+        Assert.DoesNotContain("LoadCategory() - update failed to load", run.Err);
+        Assert.Contains("StartGetVersion", run.Out);
         PngImage image = PngImage.Load(shot);
         // Rectangles from the bottom-left, as the scene places the labels: status line, app and resource versions.
         AssertInk(image, "status line", 120, 104, 1160, 140, (0xE2, 0xE8, 0xF0), minPixels: 150, minWidth: 120);
