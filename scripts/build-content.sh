@@ -5,41 +5,73 @@
 #   package-next/  version 1.0.0.1: content/bundles with content/update laid over it
 #   serve/         what the content server serves: clientversion.json and the update archive
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
-# Skips everything when no input changed since the last build (a rebuilt package loses its update cache).
-# Needs a restored solution (./run and ./test restore first).
+# Only what changed is rebuilt: each content tool when its sources change, the bundles and the archive when
+# theirs (or BundleTool) change, the built-in files when content/package (or ContentGen) changes. The update the
+# game downloaded into package/ is kept unless the bundles it was made from came out different.
+# Needs a restored solution (./run and ./test restore first). VORN_CONTENT names another content folder of the
+# same layout (default: content/).
 set -euo pipefail
 
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+VORN_ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+root="$VORN_ROOT"
+source "$root/scripts/stamps.sh"
 out="$(mkdir -p "${1:-$root/.build}" && cd "${1:-$root/.build}" && pwd)"
+VORN_STAMPS="$out/stamps"
+content="$(cd "${VORN_CONTENT:-$root/content}" && pwd)"
 old=1.0.0.0
 new=1.0.0.1
 app_version=1.0.0        # ApplicationSetup's version of the desktop app
 internal_version=1.0.0   # the update scene's InternalVersion
 identifier=com.brenlo.vorn_exchange
+tools="$out/tools"
+archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
+archive="update_${old}_${new}.zip"
 
 say() { printf '[content] %s\n' "$*" >&2; }
 
-inputs_hash() {
-  (cd "$root" && find content tools/BundleTool tools/ContentGen tools/DevServer/Game/demo.sproto src/Engine src/Shell scripts/build-content.sh \
-      -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha256sum) | sha256sum | cut -d' ' -f1
+# One build at a time per output folder (the test projects may start this script side by side).
+exec 9>"$out/.lock"
+flock 9
+
+# The single stamp file of earlier versions of this script stood for everything at once.
+rm -f "$out/content.stamp"
+
+# A package folder that BundleTool did not finish is started again from nothing (BundleTool refuses to write
+# into a folder holding files it did not list).
+if [ ! -f "$out/package/files.txt" ] || [ ! -f "$out/package-next/files.txt" ]; then
+  rm -rf "$out/package" "$out/package-next"
+  vorn_unstamp bundles
+  vorn_unstamp builtin
+fi
+
+# build_tool NAME HASH: builds tools/NAME into .build/tools/NAME unless it is current.
+build_tool() {
+  if vorn_stamp_fresh "$1" "$2" && [ -f "$tools/$1/$1.dll" ]; then
+    return 0
+  fi
+  say "Building $1"
+  vorn_unstamp "$1"
+  dotnet build "$root/tools/$1/$1.csproj" -c Release --verbosity quiet -o "$tools/$1" >/dev/null
+  vorn_stamp "$1" "$2"
 }
 
-stamp="$out/content.stamp"
-hash="$(inputs_hash)"
-if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ] && [ -f "$out/serve/clientversion.json" ]; then
+bundletool_hash="$(vorn_hash tools/BundleTool src/Engine src/Lua src/Shell native Directory.Build.props .editorconfig)"
+contentgen_hash="$(vorn_hash tools/ContentGen Directory.Build.props .editorconfig)"
+bundles_hash="$(printf '%s %s\n' "$bundletool_hash" \
+    "$(vorn_hash "$content/bundles" "$content/update" tools/DevServer/Game/demo.sproto scripts/build-content.sh)" | sha256sum | cut -d' ' -f1)"
+builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash "$content/package")" | sha256sum | cut -d' ' -f1)"
+
+bundles_current() {
+  vorn_stamp_fresh bundles "$bundles_hash" && [ -f "$out/serve/clientversion.json" ] && [ -f "$archive_dir/$archive" ]
+}
+
+if bundles_current && vorn_stamp_fresh builtin "$builtin_hash"; then
   say "Content is up to date in $out"
   exit 0
 fi
 
-say "Building the content tools"
-tools="$out/tools"
-dotnet build "$root/tools/BundleTool/BundleTool.csproj" -c Release --verbosity quiet -o "$tools/BundleTool" >/dev/null
-dotnet build "$root/tools/ContentGen/ContentGen.csproj" -c Release --verbosity quiet -o "$tools/ContentGen" >/dev/null
 bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
-
-rm -f "$stamp"
-rm -rf "$out/package" "$out/package-next" "$out/content-old" "$out/content-next" "$out/serve"
 
 # The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
 # the scripts as the module "demo_proto" that src.ab carries.
@@ -49,44 +81,72 @@ stage_protocol() {
     printf ']==]\n'; } > "$1/src/demo_proto.lua"
 }
 
-say "Package $old"
-mkdir -p "$out/content-old"
-cp -r "$root/content/bundles/." "$out/content-old/"
-stage_protocol "$out/content-old"
-bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
-rm -rf "$out/content-old"
-contentgen --content "$root/content/package" --out "$out/package" >/dev/null
+build_bundles() {
+  build_tool BundleTool "$bundletool_hash"
+  vorn_unstamp bundles
+  local before after
+  before="$(cat "$out/package/files.txt" "$out/package-next/files.txt" 2>/dev/null || true)"
 
-say "Package $new and the update archive"
-mkdir -p "$out/content-next"
-cp -r "$root/content/bundles/." "$out/content-next/"
-cp -r "$root/content/update/." "$out/content-next/"
-stage_protocol "$out/content-next"
-archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
-bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
-  --previous "$out/package" --update-out "$archive_dir" >/dev/null
-contentgen --content "$root/content/package" --out "$out/package-next" >/dev/null
-rm -rf "$out/content-next"
+  say "Bundles of $old"
+  rm -rf "$out/content-old" "$out/content-next"
+  mkdir -p "$out/content-old"
+  cp -r "$content/bundles/." "$out/content-old/"
+  stage_protocol "$out/content-old"
+  bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
+  rm -rf "$out/content-old"
 
-# The archive URL is <archive server>/<region path>/Android/<InternalVersion>/<res>/<archive>: the public
-# servers use the region's lower-case name ("global" for Global), the studio network "slg_update/<region>".
-archive="update_${old}_${new}.zip"
-for region in none zhtw global slg_update/none slg_update/mirvane slg_update/zhtw slg_update/global; do
-  mkdir -p "$out/serve/$region/Android/$internal_version/$new"
-  cp "$archive_dir/$archive" "$out/serve/$region/Android/$internal_version/$new/"
-done
+  say "Bundles of $new and the update archive"
+  rm -rf "$out/serve"
+  mkdir -p "$out/content-next"
+  cp -r "$content/bundles/." "$out/content-next/"
+  cp -r "$content/update/." "$out/content-next/"
+  stage_protocol "$out/content-next"
+  bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
+    --previous "$out/package" --update-out "$archive_dir" >/dev/null
+  rm -rf "$out/content-next"
 
-# One entry for the app's identifier, and one per region name for the studio network's look-up.
-{
-  printf '{\n  "versions": [\n'
-  sep=""
-  for id in "$identifier" None Mirvane ZhTw Global; do
-    printf '%s    {"bundleId": "%s", "version": "%s", "res": "%s", "appUrl": "https://example.invalid/vorn", "review": "", "server": 0, "encrypt": false}' \
-      "$sep" "$id" "$app_version" "$new"
-    sep=$',\n'
+  # The archive URL is <archive server>/<region path>/Android/<InternalVersion>/<res>/<archive>: the public
+  # servers use the region's lower-case name ("global" for Global), the studio network "slg_update/<region>".
+  for region in none zhtw global slg_update/none slg_update/mirvane slg_update/zhtw slg_update/global; do
+    mkdir -p "$out/serve/$region/Android/$internal_version/$new"
+    cp "$archive_dir/$archive" "$out/serve/$region/Android/$internal_version/$new/"
   done
-  printf '\n  ]\n}\n'
-} > "$out/serve/clientversion.json"
 
-echo "$hash" > "$stamp"
+  # One entry for the app's identifier, and one per region name for the studio network's look-up.
+  {
+    printf '{\n  "versions": [\n'
+    local sep="" id
+    for id in "$identifier" None Mirvane ZhTw Global; do
+      printf '%s    {"bundleId": "%s", "version": "%s", "res": "%s", "appUrl": "https://example.invalid/vorn", "review": "", "server": 0, "encrypt": false}' \
+        "$sep" "$id" "$app_version" "$new"
+      sep=$',\n'
+    done
+    printf '\n  ]\n}\n'
+  } > "$out/serve/clientversion.json"
+
+  # A downloaded update made from other bundles would shadow the new ones (and its manifest would not match
+  # them): it goes, and the next start downloads the new archive. Bundles that came out the same keep it.
+  after="$(cat "$out/package/files.txt" "$out/package-next/files.txt")"
+  if [ "$before" != "$after" ] && [ -d "$out/package/Updates" ]; then
+    rm -rf "$out/package/Updates"
+    say "The bundles changed: dropped the downloaded update (the next start downloads the new one)"
+  fi
+  vorn_stamp bundles "$bundles_hash"
+}
+
+build_builtin() {
+  build_tool ContentGen "$contentgen_hash"
+  vorn_unstamp builtin
+  say "Built-in files"
+  local package
+  for package in "$out/package" "$out/package-next"; do
+    # ContentGen overwrites only what it writes: files removed from content/package must go first.
+    rm -rf "$package/Resources" "$package/settings.json"
+    contentgen --content "$content/package" --out "$package" >/dev/null
+  done
+  vorn_stamp builtin "$builtin_hash"
+}
+
+bundles_current || build_bundles
+vorn_stamp_fresh builtin "$builtin_hash" || build_builtin
 say "Built $out/package ($old), $out/package-next ($new) and $out/serve"

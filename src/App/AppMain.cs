@@ -50,7 +50,7 @@ public static class AppMain
         FileLogSink? file = null;
         try
         {
-            file = new FileLogSink(Path.Combine(options.DataDir, "logs", "vorn.log"));
+            file = FileLogSink.ForRun(Path.Combine(options.DataDir, "logs", "vorn.log"), "vorn");
             Log.AddSink(file);
             return RunGame(options);
         }

@@ -18,7 +18,9 @@ internal sealed class AudioOutput : IDisposable
 
     public AudioOutput()
     {
-        Raylib.InitAudioDevice();
+        // A missing device is reported below in one line; the library's own lines would only repeat it.
+        using (NativeLogs.Mute())
+            Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
             Log.Warning("No sound device could be opened; the game runs silent.");
@@ -136,7 +138,8 @@ internal sealed class AudioOutput : IDisposable
         }
         _voices.Clear();
         _clips.Clear();
-        Raylib.CloseAudioDevice();
+        if (_ready)
+            Raylib.CloseAudioDevice();
     }
 
     private sealed class Voice(AudioClip clip, Sound sound)

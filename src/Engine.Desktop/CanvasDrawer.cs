@@ -34,7 +34,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         foreach (Graphic g in _all)
         {
             if (g is Text t)
-                fonts.Require(t.Value);
+                fonts.Require(t.Value, t.Font);
         }
         foreach (Graphic g in _all)
         {
@@ -89,14 +89,13 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         int size = (int)MathF.Round(text.FontSize * scale);
         if (size <= 0)
             return;
-        Font font = fonts.Get(size);
         float width = right - left;
 
         _lines.Clear();
         foreach (string line in text.Value.Replace("\r\n", "\n").Split('\n'))
         {
             if (text.WordWrap && width > 0)
-                Wrap(line, width, font, size);
+                Wrap(line, width, size, text.Font);
             else
                 _lines.Add(line);
         }
@@ -113,22 +112,22 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         Raylib_cs.Color tint = WorldDrawer.ToRay(color);
         foreach (string line in _lines)
         {
-            float lineWidth = Raylib.MeasureTextEx(font, line, size, 0f).X;
+            float lineWidth = fonts.Measure(line, size, text.Font);
             float x = column switch
             {
                 0 => left,
                 1 => (left + right - lineWidth) * 0.5f,
                 _ => right - lineWidth,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, tint);
+            fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint, text.Font);
             y += lineHeight;
         }
     }
 
     /// <summary>Greedy wrapping: breaks after spaces, and between any two CJK characters.</summary>
-    private void Wrap(string line, float width, Font font, int size)
+    private void Wrap(string line, float width, int size, string? family)
     {
-        if (Raylib.MeasureTextEx(font, line, size, 0f).X <= width)
+        if (fonts.Measure(line, size, family) <= width)
         {
             _lines.Add(line);
             return;
@@ -136,7 +135,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         var current = new StringBuilder();
         foreach (string token in Tokens(line))
         {
-            if (current.Length > 0 && Raylib.MeasureTextEx(font, current + token, size, 0f).X > width)
+            if (current.Length > 0 && fonts.Measure(current + token, size, family) > width)
             {
                 _lines.Add(current.ToString().TrimEnd());
                 current.Clear();

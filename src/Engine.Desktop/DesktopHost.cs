@@ -60,7 +60,7 @@ public sealed class DesktopHost
             throw new FileNotFoundException($"The UI font '{FontPath}' is missing (Debian package fonts-wqy-microhei).", FontPath);
         byte[] ttf = FontFile.SingleFont(File.ReadAllBytes(FontPath));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Install();
         Raylib.SetConfigFlags(Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())

@@ -23,6 +23,12 @@ public class Text : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>
+    /// The font family the backend tries first for each character (it keeps its own fonts for characters that
+    /// family lacks, or when no installed font has that name); null leaves the choice to the backend.
+    /// </summary>
+    public string? Font { get; set; }
+
     /// <summary>True breaks lines that are wider than the rectangle (at spaces where there are any).</summary>
     public bool WordWrap { get; set; } = true;
 }

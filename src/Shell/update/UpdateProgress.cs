@@ -55,8 +55,9 @@ public class UpdateProgress : Behaviour
     public Button? _retryBtn;
 
     /// <summary>
-    /// The font for Thai, by name. The engine's labels carry no font (the desktop backend draws every script with
-    /// its own fonts), so Thai needs no switch here; the setting is kept so that scenes naming it still load.
+    /// The font family the three labels use when the display language is Thai (set before the first frame). The
+    /// backend draws characters that family lacks, or every character when no such font is installed, with its
+    /// own fonts.
     /// </summary>
     public string _fontSukhumvit = "Sukhumvit";
 
@@ -87,6 +88,14 @@ public class UpdateProgress : Behaviour
 
     protected override void Start()
     {
+        if (Util.GetDisplayLanguage() == SystemLanguage.Thai)
+        {
+            foreach (Text? label in (ReadOnlySpan<Text?>)[_appVersionTxt, _resVersionTxt, _tipsTxt])
+            {
+                if (label != null)
+                    label.Font = _fontSukhumvit;
+            }
+        }
         _bugReportBtn?.OnClick.AddListener(SDKPlugin.bugReport);
         SetText(_appVersionTxt, GameStrings.Format("tid_app_version", Application.Version));
         SetText(_resVersionTxt, GameStrings.Format("tid_res_version", Util.GetResVersion()));

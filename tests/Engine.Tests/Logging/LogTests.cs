@@ -47,6 +47,27 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void EachRunOfTheFileSinkStartsWithADatedHeaderBeforeItsLines()
+    {
+        string path = _temp.File("logs/vorn.log");
+        var starts = new[] { new DateTime(2026, 12, 24, 23, 59, 58, DateTimeKind.Utc), new DateTime(2026, 12, 25, 0, 0, 3, DateTimeKind.Utc) };
+        foreach ((DateTime start, string message) in starts.Zip(["first run", "second run"]))
+        {
+            // Written to the sink itself: no other test's lines can reach it.
+            using var file = FileLogSink.ForRun(path, "vorn", start);
+            file.Write(new LogEntry(LogLevel.Info, message, null, start.AddSeconds(1)));
+        }
+
+        string[] lines = ReadShared(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal($"=== vorn started 2026-12-24 23:59:58 UTC, process {pid} ===", lines[0]);
+        Assert.EndsWith(" [info] first run", lines[1]);
+        Assert.Equal($"=== vorn started 2026-12-25 00:00:03 UTC, process {pid} ===", lines[2]);
+        Assert.EndsWith(" [info] second run", lines[3]);
+    }
+
+    [Fact]
     public void DisabledLoggingReachesNoSink()
     {
         string path = _temp.File("game.log");

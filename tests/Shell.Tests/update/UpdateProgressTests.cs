@@ -29,6 +29,22 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
             Assert.Equal((512, 256), (screen.Logo.Sprite.Texture.Width, screen.Logo.Sprite.Texture.Height));
     }
 
+    [Theory]
+    [InlineData(15, "Loma")]
+    [InlineData(1, null)]
+    [InlineData(6, null)]
+    public void Before_the_first_frame_a_Thai_display_language_gives_the_three_labels_the_Thai_font(int languageKey, string? expected)
+    {
+        PersistentSettings.SetInt("g_LanguageKey", languageKey);
+        ScreenParts screen = CreateScreen();
+        screen.Progress._fontSukhumvit = "Loma";
+        Assert.Null(screen.Status.Font);
+
+        Engine.Step();
+
+        Assert.Equal(new[] { expected, expected, expected }, new[] { screen.AppVersion.Font, screen.ResVersion.Font, screen.Status.Font });
+    }
+
     [Fact]
     public void Before_the_first_frame_the_versions_are_shown_and_no_network_counts_as_event_12()
     {
@@ -191,6 +207,14 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.ChineseSimplified)]
     [InlineData(SystemLanguage.ChineseTraditional)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    [InlineData(SystemLanguage.Turkish)]
     public void Every_key_of_the_screens_has_a_text_that_takes_its_arguments(SystemLanguage language)
     {
         var table = new GameStringTable();
@@ -210,5 +234,28 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
                 Assert.Equal(i < args, text.Contains("{" + i + "}", StringComparison.Ordinal));
         }
         Assert.Equal(keys.Length, table.GetAll().Count);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    [InlineData(SystemLanguage.ChineseTraditional)]
+    [InlineData(SystemLanguage.French)]
+    [InlineData(SystemLanguage.Korean)]
+    [InlineData(SystemLanguage.Japanese)]
+    [InlineData(SystemLanguage.Russian)]
+    [InlineData(SystemLanguage.German)]
+    [InlineData(SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.Vietnamese)]
+    [InlineData(SystemLanguage.Turkish)]
+    public void Every_language_has_its_own_texts_not_the_English_ones(SystemLanguage language)
+    {
+        var english = new GameStringTable();
+        Assert.True(english.Load("update", SystemLanguage.English));
+        var table = new GameStringTable();
+        Assert.True(table.Load("update", language));
+
+        // A language with no file of its own would load the English one; short words such as "OK" may stay.
+        string[] same = table.GetAll().Where(e => english.Get(e.Key) == e.Value).Select(e => e.Key).ToArray();
+        Assert.True(same.Length <= 1, $"{language} keeps the English texts of {string.Join(", ", same)}");
     }
 }
