@@ -21,6 +21,12 @@ public partial class UpdateManager
     private bool _isUnzipComplete;
     private bool _isMd5Complete;
 
+    /// <summary>
+    /// Seconds the archive download may go without receiving a single byte before it fails (retryably); the
+    /// download as a whole has no time limit.
+    /// </summary>
+    public float ArchiveStallTimeOut = 30f;
+
     /// <summary>Starts the archive download; the confirmation dialog calls it after <see cref="EUpdateEvent.NeedUpdateRes"/>.</summary>
     public void StartDownloadRes()
     {
@@ -38,6 +44,7 @@ public partial class UpdateManager
             Directory.CreateDirectory(Path.GetDirectoryName(_localZipPath)!);
             Log.Info(string.Format("Start Download {0}", _remoteZipUrl));
             request = EngineWebRequest.Get(_remoteZipUrl);
+            request.StallTimeoutSeconds = ArchiveStallTimeOut;
             _zipHandler = new DownloadHandlerFileRange(_localZipPath, request);
             request.DownloadHandler = _zipHandler;
         }
@@ -108,6 +115,7 @@ public partial class UpdateManager
         Error = "";
         try
         {
+            PartialArchive.VerifyDigest(archive);
             FileUtilEx.DecompressToDirectory(archive, target, ref info.progress, stop);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)

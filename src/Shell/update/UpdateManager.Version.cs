@@ -242,7 +242,14 @@ public partial class UpdateManager
             }
             else
             {
-                UpdateProgress.sizeDownloaded = File.Exists(_localZipPath) ? new FileInfo(_localZipPath).Length : 0;
+                try
+                {
+                    UpdateProgress.sizeDownloaded = PartialArchive.Reconcile(_localZipPath, request);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Error = e.Message;
+                }
                 if (long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.Integer,
                         CultureInfo.InvariantCulture, out long length))
                     UpdateProgress.sizeToDownload = length;

@@ -1,0 +1,168 @@
+using Vorn.DevServer.Content;
+using Vorn.Engine.Logging;
+using Vorn.Shell.Update;
+using static Vorn.Shell.Update.EUpdateEvent;
+
+namespace Vorn.Shell.Tests.Update;
+
+/// <summary>
+/// The archive between runs against a real content server: a download that stalls, an archive the server
+/// replaced while a copy of the old one sat in the cache, and an archive that does not match the server's digest.
+/// </summary>
+public sealed class UpdateManagerArchiveStateTests : UpdateManagerTestsBase
+{
+    private string LocalArchive => Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes));
+
+    private string ServedArchive => UpdateArchives.ServedPath(Served, PackageRes, NewRes);
+
+    private string ServedRelative => Path.GetRelativePath(Served, ServedArchive).Replace('\\', '/');
+
+    private string ArchiveGet(int status) => $"GET /mirvane/Android/1.0.0/{NewRes}/{UpdateArchives.FileName(PackageRes, NewRes)} {status}";
+
+    /// <summary>A good archive of other files than <see cref="UpdateManagerTestsBase.PublishArchive"/> writes, as bytes.</summary>
+    private byte[] OtherArchive(Dictionary<string, byte[]> files)
+    {
+        string path = Path.Combine(Root, "other.zip");
+        UpdateArchives.WriteZip(path, UpdateArchives.Manifest(NewRes, files), files);
+        return File.ReadAllBytes(path);
+    }
+
+    private static Dictionary<string, byte[]> OtherFiles(int count, int size)
+    {
+        var files = new Dictionary<string, byte[]>();
+        for (int i = 0; i < count; i++)
+            files[$"other/o{i}.ab"] = UpdateArchives.Content("other" + i, size);
+        return files;
+    }
+
+    [Fact]
+    public void A_download_that_goes_silent_mid_body_fails_retryably_and_the_retry_resumes_it()
+    {
+        ServeConfig(NewRes);
+        Dictionary<string, byte[]> files = PublishArchive(files: 4, size: 256 * 1024);
+        // The probe takes the first stall (it has no body), the download the second.
+        Server.Faults.StallBodyAfter(300 * 1024, 2, "/mirvane/");
+
+        UpdateManager manager = CreateManager(m => m.ArchiveStallTimeOut = 0.5f);
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, UpdateFailed], Events);
+        Assert.True(manager.CanRetry);
+        Assert.Equal("No data received for 0.5 seconds", manager.Error);
+        long kept = new FileInfo(LocalArchive).Length;
+        Assert.InRange(kept, 1, new FileInfo(ServedArchive).Length - 1);
+        Assert.Contains(Engine.Captured.Messages(LogLevel.Error), m => m.Contains("No data received", StringComparison.Ordinal));
+
+        Server.Faults.Release();
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(UpdateComplete, Events[^1]);
+        Assert.Contains(Requests, r => r.StartsWith(ArchiveGet(206), StringComparison.Ordinal));
+        AssertCacheHolds(NewRes, files);
+    }
+
+    [Fact]
+    public void A_partial_archive_of_an_archive_since_replaced_is_started_over_not_resumed()
+    {
+        ServeConfig(NewRes);
+        PublishArchive(files: 4, size: 256 * 1024);
+        Server.Faults.CutNext(300 * 1024, 2, "/mirvane/");
+        UpdateManager manager = CreateManager();
+        RunToRest();
+        Assert.Equal([StartGetVersion, StartUpdateRes, UpdateFailed], Events);
+        Assert.True(File.Exists(LocalArchive));
+
+        Dictionary<string, byte[]> newer = OtherFiles(4, 256 * 1024);
+        Server.ReplaceFile(ServedRelative, OtherArchive(newer));
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(UpdateComplete, Events[^1]);
+        Assert.Contains(Engine.Captured.Messages(LogLevel.Warning), m => m.Contains("changed on the server", StringComparison.Ordinal));
+        Assert.DoesNotContain(Requests, r => r.StartsWith(ArchiveGet(206), StringComparison.Ordinal));
+        AssertCacheHolds(NewRes, newer);
+    }
+
+    [Fact]
+    public void A_local_archive_as_long_as_the_remote_one_is_not_unpacked_once_the_server_replaced_it()
+    {
+        ServeConfig(NewRes);
+        PublishArchive(files: 3, size: 8192);
+        Directory.CreateDirectory(CacheFolder);
+        File.Copy(ServedArchive, LocalArchive);
+        KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), LocalArchive);
+        // A smaller archive, so the old local copy is longer than the one the server now has.
+        Dictionary<string, byte[]> newer = OtherFiles(2, 4096);
+        Server.ReplaceFile(ServedRelative, OtherArchive(newer));
+
+        CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+        Assert.Contains(Requests, r => r.StartsWith(ArchiveGet(200), StringComparison.Ordinal));
+        AssertCacheHolds(NewRes, newer);
+    }
+
+    [Fact]
+    public void A_complete_archive_that_differs_from_the_servers_digest_never_reaches_the_cache()
+    {
+        ServeConfig(NewRes);
+        Dictionary<string, byte[]> files = PublishArchive(files: 3, size: 8192);
+        Directory.CreateDirectory(CacheFolder);
+        byte[] damaged = File.ReadAllBytes(ServedArchive);
+        damaged[damaged.Length / 2] ^= 0xFF; // inside a stored file: the zip still opens
+        File.WriteAllBytes(LocalArchive, damaged);
+        KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), LocalArchive);
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUnzipRes, UpdateFailed], Events);
+        Assert.Equal("Archive digest mismatch: " + UpdateArchives.FileName(PackageRes, NewRes), manager.Error);
+        Assert.True(manager.CanRetry);
+        Assert.All(files.Keys, name => Assert.False(File.Exists(Path.Combine(CacheFolder, name)), name + " was unpacked"));
+        Assert.False(File.Exists(LocalArchive), "the damaged archive is dropped, so the retry downloads it again");
+
+        manager.StartUpdate();
+        RunToRest();
+
+        Assert.Equal(UpdateComplete, Events[^1]);
+        AssertCacheHolds(NewRes, files);
+    }
+
+    [Fact]
+    public void A_server_without_validators_never_has_a_local_copy_of_full_length_taken_as_finished()
+    {
+        // A bare server that offers ranges and nothing else: nothing proves the local copy is the current
+        // archive, so one as long as it is fetched again rather than unpacked.
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        ContentServer bare = StartBare(Served, log);
+        try
+        {
+            ServeConfig(NewRes);
+            PublishArchive(files: 3, size: 8192);
+            Directory.CreateDirectory(CacheFolder);
+            File.Copy(ServedArchive, LocalArchive);
+            Dictionary<string, byte[]> newer = OtherFiles(2, 4096);
+            UpdateArchives.WriteZip(ServedArchive, UpdateArchives.Manifest(NewRes, newer), newer);
+
+            CreateManager(m => m.PublicArchiveServer = bare.BaseAddress.ToString().TrimEnd('/'));
+            RunToRest();
+
+            Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+            Assert.Contains(log, r => r.StartsWith(ArchiveGet(200), StringComparison.Ordinal));
+            AssertCacheHolds(NewRes, newer);
+        }
+        finally
+        {
+            Stop(bare);
+        }
+    }
+
+    private static ContentServer StartBare(string root, System.Collections.Concurrent.ConcurrentQueue<string> log) =>
+        ContentServer.StartAsync(new ContentServerOptions { Root = root, SendValidators = false, RequestLog = log.Enqueue })
+            .GetAwaiter().GetResult();
+
+    private static void Stop(ContentServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
