@@ -160,6 +160,43 @@ public sealed class UpdateManagerArchiveStateTests : UpdateManagerTestsBase
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Against_a_plain_static_file_server_a_partial_archive_resumes_only_while_it_is_the_same(bool replaced)
+    {
+        StaticFileHost host = StartStatic(Served);
+        try
+        {
+            ServeConfig(NewRes);
+            Dictionary<string, byte[]> files = PublishArchive(files: 3, size: 64 * 1024);
+            Directory.CreateDirectory(CacheFolder);
+            File.WriteAllBytes(LocalArchive, File.ReadAllBytes(ServedArchive)[..100_000]);
+            KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(host.BaseUrl, PackageRes, NewRes), LocalArchive);
+            if (replaced)
+            {
+                files = OtherFiles(3, 64 * 1024);
+                File.WriteAllBytes(ServedArchive, OtherArchive(files));
+                File.SetLastWriteTimeUtc(ServedArchive, DateTime.UtcNow.AddMinutes(1));
+            }
+
+            CreateManager(m => m.PublicArchiveServer = host.BaseUrl);
+            RunToRest();
+
+            Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+            AssertCacheHolds(NewRes, files);
+            Assert.Equal(replaced, Engine.Captured.Messages(LogLevel.Warning).Any(m => m.Contains("changed on the server", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            StopStatic(host);
+        }
+    }
+
+    private static StaticFileHost StartStatic(string root) => StaticFileHost.StartAsync(root).GetAwaiter().GetResult();
+
+    private static void StopStatic(StaticFileHost host) => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
     private static ContentServer StartBare(string root, System.Collections.Concurrent.ConcurrentQueue<string> log) =>
         ContentServer.StartAsync(new ContentServerOptions { Root = root, SendValidators = false, RequestLog = log.Enqueue })
             .GetAwaiter().GetResult();
