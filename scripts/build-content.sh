@@ -26,7 +26,10 @@ inputs_hash() {
 
 stamp="$out/content.stamp"
 hash="$(inputs_hash)"
-if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ] && [ -f "$out/serve/clientversion.json" ]; then
+# The key that signs the update archive's manifest; the packages carry its public half. Made here on the first
+# build and kept in the output folder, never in the repository.
+key="$out/keys/update-signing.pem"
+if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ] && [ -f "$out/serve/clientversion.json" ] && [ -f "$key" ]; then
   say "Content is up to date in $out"
   exit 0
 fi
@@ -39,6 +42,10 @@ bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 
 rm -f "$stamp"
+if [ ! -f "$key" ]; then
+  say "Generating the update signing key $key"
+  bundletool keygen --out "$key" >/dev/null
+fi
 rm -rf "$out/package" "$out/package-next" "$out/content-old" "$out/content-next" "$out/serve"
 
 # The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
@@ -53,7 +60,7 @@ say "Package $old"
 mkdir -p "$out/content-old"
 cp -r "$root/content/bundles/." "$out/content-old/"
 stage_protocol "$out/content-old"
-bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
+bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
 rm -rf "$out/content-old"
 contentgen --content "$root/content/package" --out "$out/package" >/dev/null
 
@@ -64,7 +71,7 @@ cp -r "$root/content/update/." "$out/content-next/"
 stage_protocol "$out/content-next"
 archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
 bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
-  --previous "$out/package" --update-out "$archive_dir" >/dev/null
+  --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
 contentgen --content "$root/content/package" --out "$out/package-next" >/dev/null
 rm -rf "$out/content-next"
 

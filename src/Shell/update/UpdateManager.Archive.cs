@@ -170,6 +170,10 @@ public partial class UpdateManager
             {
                 Error = "CheckMd5 failed: No update manifest!";
             }
+            else if (UpdateSignature.Check(folder) is { } refused)
+            {
+                Error = refused;
+            }
             else
             {
                 var manifest = new UpdateManifest();
