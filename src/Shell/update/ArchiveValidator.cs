@@ -6,12 +6,19 @@ namespace Vorn.Shell.Update;
 
 /// <summary>
 /// What the content server said identifies one state of an update archive: its strong entity tag, its
-/// Last-Modified date, its length and, when the server gives one, a digest of its bytes. Kept in a small text file
+/// Last-Modified date, its length and, when the server gives one, a digest of its bytes; plus the digest the
+/// version configuration gives for the archive (<see cref="Expected"/>), if any. Kept in a small text file
 /// beside a partial archive (<see cref="Suffix"/>), so that a later run resumes only the same archive (with
 /// If-Range) and checks the finished one before unpacking it. An immutable value; any thread.
 /// </summary>
 public sealed record ArchiveValidator(string ETag, string LastModified, long Length, ArchiveDigest? Digest)
 {
+    /// <summary>The digest the version configuration gives for this archive; null when it gives none.</summary>
+    public ArchiveDigest? Expected { get; init; }
+
+    /// <summary>Whether anything here is worth keeping: a name for the state or a digest to check.</summary>
+    public bool IsWorthKeeping => !IsEmpty || Digest is not null || Expected is not null;
+
     /// <summary>Added to the archive's path to name the file its validator is kept in.</summary>
     public const string Suffix = ".validator";
 
@@ -81,7 +88,7 @@ public sealed record ArchiveValidator(string ETag, string LastModified, long Len
         }
         string etag = "", lastModified = "";
         long length = -1;
-        ArchiveDigest? digest = null;
+        ArchiveDigest? digest = null, expected = null;
         foreach (string line in lines)
         {
             int colon = line.IndexOf(':');
@@ -102,9 +109,12 @@ public sealed record ArchiveValidator(string ETag, string LastModified, long Len
                 case "digest":
                     digest = ArchiveDigest.Parse(value);
                     break;
+                case "expected-digest":
+                    expected = ArchiveDigest.Parse(value);
+                    break;
             }
         }
-        return new ArchiveValidator(etag, lastModified, length, digest);
+        return new ArchiveValidator(etag, lastModified, length, digest) { Expected = expected };
     }
 
     /// <summary>Keeps this validator beside <paramref name="archivePath"/>, replacing the one kept before in one step.</summary>
@@ -116,6 +126,8 @@ public sealed record ArchiveValidator(string ETag, string LastModified, long Len
         text.Append("length: ").Append(Length.ToString(CultureInfo.InvariantCulture)).Append('\n');
         if (Digest is not null)
             text.Append("digest: ").Append(Digest).Append('\n');
+        if (Expected is not null)
+            text.Append("expected-digest: ").Append(Expected).Append('\n');
         string path = archivePath + Suffix;
         string temp = path + ".tmp";
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);

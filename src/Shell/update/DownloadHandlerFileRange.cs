@@ -156,8 +156,10 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
             _request.Abort();
             return;
         }
-        if (!served.IsEmpty || served.Digest is not null)
-            served.Save(Path); // the archive this file now belongs to, for the next resume and the digest check
+        // The archive this file now belongs to, for the next resume and the digest check.
+        served = served with { Expected = _kept?.Expected };
+        if (served.IsWorthKeeping)
+            served.Save(Path);
         if (bodyStart.Value != CurFileSize)
         {
             if (bodyStart.Value > CurFileSize)

@@ -18,9 +18,17 @@ public static class PartialArchive
     /// is resumed as before, but a copy as long as the archive is never taken as finished on its length alone.
     /// Main thread.
     /// </summary>
-    public static long Reconcile(string archivePath, EngineWebRequest probe)
+    /// <param name="expectedDigest">The digest the version configuration gives for the archive ("sha-256=:base64:"), or null.</param>
+    /// <exception cref="InvalidDataException">The configuration's digest is not in that form.</exception>
+    public static long Reconcile(string archivePath, EngineWebRequest probe, string? expectedDigest = null)
     {
-        ArchiveValidator remote = ArchiveValidator.FromResponse(probe);
+        ArchiveDigest? expected = null;
+        if (!string.IsNullOrEmpty(expectedDigest))
+        {
+            expected = ArchiveDigest.Parse(expectedDigest)
+                       ?? throw new InvalidDataException(string.Format("The digest of {0} in the version configuration is not \"sha-256=:base64:\"", Path.GetFileName(archivePath)));
+        }
+        ArchiveValidator remote = ArchiveValidator.FromResponse(probe) with { Expected = expected };
         long local = File.Exists(archivePath) ? new FileInfo(archivePath).Length : 0;
         if (local > 0)
         {
@@ -35,21 +43,23 @@ public static class PartialArchive
                 local = 0;
             }
         }
-        if (remote.IsEmpty && remote.Digest is null)
-            ArchiveValidator.Delete(archivePath);
-        else
+        if (remote.IsWorthKeeping)
             remote.Save(archivePath);
+        else
+            ArchiveValidator.Delete(archivePath);
         return local;
     }
 
     /// <summary>
-    /// Before unpacking: when a digest of the archive is known (from the server), the archive must match it;
-    /// throws <see cref="InvalidDataException"/> naming the archive otherwise. Reads the whole archive: call it
-    /// on the unpacking worker.
+    /// Before unpacking: when a digest of the archive is known (from the server or the version configuration),
+    /// the archive must match it (both, when both gave one); throws <see cref="InvalidDataException"/> naming the
+    /// archive otherwise. Reads the whole archive: call it on the unpacking worker.
     /// </summary>
     public static void VerifyDigest(string archivePath)
     {
-        if (ArchiveValidator.Load(archivePath)?.Digest is { } digest)
-            digest.Verify(archivePath);
+        ArchiveValidator? kept = ArchiveValidator.Load(archivePath);
+        kept?.Digest?.Verify(archivePath);
+        if (kept?.Expected is { } expected && !expected.Equals(kept.Digest))
+            expected.Verify(archivePath);
     }
 }

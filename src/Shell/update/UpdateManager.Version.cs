@@ -227,9 +227,10 @@ public partial class UpdateManager
             {
                 try
                 {
-                    UpdateProgress.sizeDownloaded = PartialArchive.Reconcile(_localZipPath, request);
+                    UpdateProgress.sizeDownloaded = PartialArchive.Reconcile(_localZipPath, request,
+                        _remoteVersion?.archives.GetValueOrDefault(_zipFileName));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
                     Error = e.Message;
                 }

@@ -197,6 +197,55 @@ public sealed class UpdateManagerArchiveStateTests : UpdateManagerTestsBase
 
     private static void StopStatic(StaticFileHost host) => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
+    /// <summary>Serves a configuration whose entry gives <paramref name="digest"/> for the archive.</summary>
+    private void ServeConfigWithDigest(string digest) =>
+        Server.VersionConfig = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            versions = new[]
+            {
+                new
+                {
+                    bundleId = Vorn.Engine.Platform.Application.Identifier, version = "1.0.0", res = NewRes, appUrl = "", review = "",
+                    server = 0, encrypt = false,
+                    archives = new Dictionary<string, string> { [UpdateArchives.FileName(PackageRes, NewRes)] = digest },
+                },
+            },
+        });
+
+    private static string Sha256Digest(byte[] bytes) =>
+        "sha-256=:" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(bytes)) + ":";
+
+    [Fact]
+    public void An_archive_matching_the_digest_the_configuration_gives_is_unpacked()
+    {
+        Dictionary<string, byte[]> files = PublishArchive(files: 3, size: 8192);
+        ServeConfigWithDigest(Sha256Digest(File.ReadAllBytes(ServedArchive)));
+
+        CreateManager();
+        RunToRest();
+
+        Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+        AssertCacheHolds(NewRes, files);
+    }
+
+    [Theory]
+    [InlineData(false, "Archive digest mismatch: update_1.0.0.0_1.0.0.5.zip")]
+    [InlineData(true, "The digest of update_1.0.0.0_1.0.0.5.zip in the version configuration is not \"sha-256=:base64:\"")]
+    public void An_archive_the_configurations_digest_does_not_describe_never_reaches_the_cache(bool malformed, string error)
+    {
+        Dictionary<string, byte[]> files = PublishArchive(files: 3, size: 8192);
+        ServeConfigWithDigest(malformed ? "md5=abc" : Sha256Digest([1, 2, 3]));
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Equal(UpdateFailed, Events[^1]);
+        Assert.DoesNotContain(CheckMd5, Events);
+        Assert.Equal(error, manager.Error);
+        Assert.True(manager.CanRetry);
+        Assert.All(files.Keys, name => Assert.False(File.Exists(Path.Combine(CacheFolder, name)), name + " was unpacked"));
+    }
+
     private static ContentServer StartBare(string root, System.Collections.Concurrent.ConcurrentQueue<string> log) =>
         ContentServer.StartAsync(new ContentServerOptions { Root = root, SendValidators = false, RequestLog = log.Enqueue })
             .GetAwaiter().GetResult();
