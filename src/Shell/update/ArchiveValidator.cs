@@ -29,16 +29,21 @@ public sealed record ArchiveValidator(string ETag, string LastModified, long Len
     public string? IfRange => ETag.Length > 0 ? ETag : LastModified.Length > 0 ? LastModified : null;
 
     /// <summary>
-    /// Whether both name the same state of the archive: equal entity tags when this one has a tag, else equal
-    /// dates; lengths and digests must not contradict. Two empty validators are not the same: nothing proves it.
+    /// Whether both name the same state of the archive: equal entity tags when both have one, else equal dates
+    /// when both have one; lengths and digests must not contradict. Validators with nothing in common are not
+    /// the same: nothing proves it.
     /// </summary>
     public bool SameState(ArchiveValidator? other)
     {
-        if (other is null || IsEmpty)
+        if (other is null)
             return false;
-        bool named = ETag.Length > 0
-            ? string.Equals(ETag, other.ETag, StringComparison.Ordinal)
-            : string.Equals(LastModified, other.LastModified, StringComparison.Ordinal);
+        bool named;
+        if (ETag.Length > 0 && other.ETag.Length > 0)
+            named = string.Equals(ETag, other.ETag, StringComparison.Ordinal);
+        else if (LastModified.Length > 0 && other.LastModified.Length > 0)
+            named = string.Equals(LastModified, other.LastModified, StringComparison.Ordinal);
+        else
+            named = false;
         return named
                && (Length < 0 || other.Length < 0 || Length == other.Length)
                && (Digest is null || other.Digest is null || Digest.Equals(other.Digest));
