@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Networking;
+using Vorn.Engine.Platform;
 using Vorn.Shell.Core;
 
 namespace Vorn.Shell.Update;
@@ -45,11 +47,22 @@ public static class UpdateSignature
         return key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
-    /// <summary>The package's public key text, or null when the package carries none.</summary>
+    /// <summary>
+    /// The package's public key text, or null when the package carries none. On a device the package is no
+    /// folder a file test can see into, so the key is read through the package's URL form, blocking the calling
+    /// thread (at most <see cref="VersionFile.UrlTimeoutSeconds"/> seconds).
+    /// </summary>
     public static string? PackageKey()
     {
-        string path = Util.GetLoadSysStreamingAssetsFilePath() + PublicKeyFileName;
-        return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+        if (Application.Platform != PlatformKind.Device)
+        {
+            string path = Util.GetLoadSysStreamingAssetsFilePath() + PublicKeyFileName;
+            return File.Exists(path) ? File.ReadAllText(path, Encoding.UTF8) : null;
+        }
+        using WebRequest request = WebRequest.Get(Util.GetStreamingAssetsPath() + PublicKeyFileName);
+        request.TimeoutSeconds = VersionFile.UrlTimeoutSeconds;
+        request.SendAndWait();
+        return request.Error is null ? request.Text : null;
     }
 
     /// <summary>
