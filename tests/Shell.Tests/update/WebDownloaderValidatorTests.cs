@@ -130,4 +130,23 @@ public sealed class WebDownloaderValidatorTests : WebDownloaderTestsBase
         Assert.InRange(kept, 1, 200_000);
         Assert.Equal(Bytes(1)[..(int)kept], File.ReadAllBytes(_local));
     }
+
+    [Fact]
+    public void A_main_thread_that_keeps_the_body_waiting_is_not_taken_for_a_silent_server()
+    {
+        // Far more than the request holds for the main thread, so the transfer pauses until frames take it.
+        var big = new byte[24 * 1024 * 1024];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(Served, "big.zip"), big);
+        using EngineWebRequest request = EngineWebRequest.Get(BaseUrl + "/big.zip");
+        request.DownloadHandler = new DownloadHandlerFileRange(_local, request);
+        request.StallTimeoutSeconds = 0.3;
+
+        WebRequestOperation operation = request.Send();
+        Thread.Sleep(1500); // no frame: nothing is taken, the transfer waits
+        StepUntil(() => operation.IsDone);
+
+        Assert.Null(request.Error);
+        Assert.Equal(big.Length, new FileInfo(_local).Length);
+    }
 }
