@@ -118,4 +118,18 @@ public sealed class ValidatorTests : ServerTestBase
         Assert.Equal(1, await next);
         Assert.Equal(HttpStatusCode.OK, (await Client.GetAsync("/a.zip")).StatusCode);
     }
+
+    [Fact]
+    public async Task A_file_armed_for_replacement_is_replaced_once_the_next_request_for_it_is_served()
+    {
+        byte[] newer = _archive.Select(b => (byte)~b).ToArray();
+        (string etag, _) = await HeadAsync();
+        Server.Faults.ReplaceAfterNext("/a.zip", newer);
+
+        (string probed, _) = await HeadAsync();
+        Assert.Equal(etag, probed); // that request still saw the old file
+
+        Assert.NotEqual(etag, (await HeadAsync()).ETag);
+        Assert.Equal(newer, await Client.GetByteArrayAsync("/a.zip"));
+    }
 }

@@ -197,6 +197,41 @@ public sealed class UpdateManagerArchiveStateTests : UpdateManagerTestsBase
 
     private static void StopStatic(StaticFileHost host) => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_archive_republished_between_the_probe_and_the_download_is_fetched_whole(bool corrupted)
+    {
+        ServeConfig(NewRes);
+        PublishArchive(files: 4, size: 64 * 1024);
+        Directory.CreateDirectory(CacheFolder);
+        File.WriteAllBytes(LocalArchive, File.ReadAllBytes(ServedArchive)[..100_000]);
+        KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), LocalArchive);
+        Dictionary<string, byte[]> newer = OtherFiles(4, 64 * 1024);
+        byte[] republished = OtherArchive(newer);
+        if (corrupted)
+            republished[republished.Length / 3] ^= 0xFF; // inside a stored file: the archive still opens
+        // The probe still sees the archive the partial file belongs to; the download that follows does not.
+        Server.Faults.ReplaceAfterNext("/" + ServedRelative, republished);
+
+        UpdateManager manager = CreateManager();
+        RunToRest();
+
+        Assert.Contains(Requests, r => r.StartsWith(ArchiveGet(200), StringComparison.Ordinal));
+        Assert.DoesNotContain(Requests, r => r.StartsWith(ArchiveGet(206), StringComparison.Ordinal));
+        if (corrupted)
+        {
+            // Whole, but damaged: the check after unpacking refuses it.
+            Assert.Equal(UpdateFailed, Events[^1]);
+            Assert.StartsWith("Md5 Mismatch: ", manager.Error);
+        }
+        else
+        {
+            Assert.Equal([StartGetVersion, StartUpdateRes, StartUnzipRes, CheckMd5, UpdateComplete], Events);
+            AssertCacheHolds(NewRes, newer);
+        }
+    }
+
     /// <summary>Serves a configuration whose entry gives <paramref name="digest"/> for the archive.</summary>
     private void ServeConfigWithDigest(string digest) =>
         Server.VersionConfig = System.Text.Json.JsonSerializer.Serialize(new

@@ -133,6 +133,9 @@ public sealed class ContentServer : IAsyncDisposable
             meter.CutAfter = faults.CutAfter;
             meter.Stall = faults.BodyStall;
             await RouteAsync(context, path, faults.IgnoreRanges);
+            // Still inside the request, so a HEAD's client has no answer before the file is replaced.
+            if (Faults.TakeReplacement(path) is { } replacement)
+                ReplaceFile(path, replacement);
         }
         catch (Exception e) when (meter.WasCut
                                   || (context.RequestAborted.IsCancellationRequested && e is IOException or OperationCanceledException))

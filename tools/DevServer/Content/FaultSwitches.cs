@@ -20,6 +20,8 @@ public sealed class FaultSwitches
     private string _bodyStallPrefix = "/";
     private TimeSpan _stallFor;
     private TaskCompletionSource _stallGate = NewGate();
+    private string? _replacePath;
+    private byte[]? _replacement;
     private SemaphoreSlim _held = new(0);
 
     /// <summary>The next <paramref name="count"/> matching requests fail in the given way instead of being served.</summary>
@@ -74,6 +76,21 @@ public sealed class FaultSwitches
         }
     }
 
+    /// <summary>
+    /// Once the next request for exactly <paramref name="path"/> (a request path, "/a/b.zip") has been served,
+    /// and before the request ends (a HEAD's client has no answer before then), the file is replaced with
+    /// <paramref name="content"/> (see <see cref="ContentServer.ReplaceFile"/>): a republish that falls between two
+    /// requests, such as a probe and the download after it. Damaged bytes of the same length stand for a
+    /// corrupted republish.
+    /// </summary>
+    public void ReplaceAfterNext(string path, byte[] content)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(content);
+        lock (_lock)
+            (_replacePath, _replacement) = (path, content);
+    }
+
     /// <summary>Ends the stalls: held requests and bodies go on and new ones are no longer held.</summary>
     public void Release()
     {
@@ -103,6 +120,7 @@ public sealed class FaultSwitches
             _failCount = 0;
             _cutCount = 0;
             _ignoreRangesPrefix = null;
+            (_replacePath, _replacement) = (null, null);
         }
         Release();
     }
@@ -135,6 +153,19 @@ public sealed class FaultSwitches
                 bodyStall = new BodyHold(_bodyStallAfter, new Hold(_stallGate.Task, Timeout.InfiniteTimeSpan, _held));
             }
             return new RequestFaults(fail, cut, ignoreRanges, stall, bodyStall);
+        }
+    }
+
+    /// <summary>The replacement armed for <paramref name="path"/>, taken (once); null when none is.</summary>
+    internal byte[]? TakeReplacement(string path)
+    {
+        lock (_lock)
+        {
+            if (_replacement is null || !string.Equals(_replacePath, path, StringComparison.Ordinal))
+                return null;
+            byte[] content = _replacement;
+            (_replacePath, _replacement) = (null, null);
+            return content;
         }
     }
 
