@@ -156,10 +156,10 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
             _request.Abort();
             return;
         }
-        // The archive this file now belongs to, for the next resume and the digest check.
-        served = served with { Expected = _kept?.Expected };
-        if (served.IsWorthKeeping)
-            served.Save(Path);
+        // The archive this file now belongs to, for the next resume and the digest check. A response that names
+        // nothing leaves the probe's validator as it is.
+        if (!served.IsEmpty || served.Digest is not null)
+            (served with { Expected = _kept?.Expected }).Save(Path);
         if (bodyStart.Value != CurFileSize)
         {
             if (bodyStart.Value > CurFileSize)
