@@ -7,7 +7,8 @@
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
 # Only what changed is rebuilt: each content tool when its sources change, the bundles and the archive when
 # theirs (or BundleTool) change, the built-in files when content/package (or ContentGen) changes. The update the
-# game downloaded into package/ is kept unless the bundles it was made from came out different.
+# game downloaded (into its data folder) is kept unless the bundles it was made from came out different
+# (then .build/bundles.changed tells ./run to start the game with --fresh once).
 # Needs a restored solution (./run and ./test restore first). VORN_CONTENT names another content folder of the
 # same layout (default: content/).
 set -euo pipefail
@@ -26,6 +27,9 @@ identifier=com.brenlo.vorn_exchange
 tools="$out/tools"
 archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
 archive="update_${old}_${new}.zip"
+# The key that signs the update archive's manifest; the packages carry its public half. Made here on the first
+# build and kept in the output folder, never in the repository.
+key="$out/keys/update-signing.pem"
 
 say() { printf '[content] %s\n' "$*" >&2; }
 
@@ -62,7 +66,8 @@ bundles_hash="$(printf '%s %s\n' "$bundletool_hash" \
 builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash "$content/package")" | sha256sum | cut -d' ' -f1)"
 
 bundles_current() {
-  vorn_stamp_fresh bundles "$bundles_hash" && [ -f "$out/serve/clientversion.json" ] && [ -f "$archive_dir/$archive" ]
+  vorn_stamp_fresh bundles "$bundles_hash" && [ -f "$out/serve/clientversion.json" ] && [ -f "$archive_dir/$archive" ] \
+    && [ -f "$key" ]
 }
 
 if bundles_current && vorn_stamp_fresh builtin "$builtin_hash"; then
@@ -84,6 +89,10 @@ stage_protocol() {
 build_bundles() {
   build_tool BundleTool "$bundletool_hash"
   vorn_unstamp bundles
+  if [ ! -f "$key" ]; then
+    say "Generating the update signing key $key"
+    bundletool keygen --out "$key" >/dev/null
+  fi
   local before after
   before="$(cat "$out/package/files.txt" "$out/package-next/files.txt" 2>/dev/null || true)"
 
@@ -92,7 +101,7 @@ build_bundles() {
   mkdir -p "$out/content-old"
   cp -r "$content/bundles/." "$out/content-old/"
   stage_protocol "$out/content-old"
-  bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
+  bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
   rm -rf "$out/content-old"
 
   say "Bundles of $new and the update archive"
@@ -102,7 +111,7 @@ build_bundles() {
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
-    --previous "$out/package" --update-out "$archive_dir" >/dev/null
+    --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
   rm -rf "$out/content-next"
 
   # The archive URL is <archive server>/<region path>/Android/<InternalVersion>/<res>/<archive>: the public
@@ -124,12 +133,13 @@ build_bundles() {
     printf '\n  ]\n}\n'
   } > "$out/serve/clientversion.json"
 
-  # A downloaded update made from other bundles would shadow the new ones (and its manifest would not match
-  # them): it goes, and the next start downloads the new archive. Bundles that came out the same keep it.
+  # A downloaded update made from other bundles would shadow the new ones (its version is the same, so the game
+  # would take it as current). The update cache lives in the game's data folder, which only ./run knows: it finds
+  # this mark and starts the game with --fresh once. Bundles that came out the same keep the update.
   after="$(cat "$out/package/files.txt" "$out/package-next/files.txt")"
-  if [ "$before" != "$after" ] && [ -d "$out/package/Updates" ]; then
-    rm -rf "$out/package/Updates"
-    say "The bundles changed: dropped the downloaded update (the next start downloads the new one)"
+  if [ -n "$before" ] && [ "$before" != "$after" ]; then
+    touch "$out/bundles.changed"
+    say "The bundles changed: the next ./run forgets the downloaded update and downloads the new one"
   fi
   vorn_stamp bundles "$bundles_hash"
 }

@@ -4,8 +4,8 @@ namespace Vorn.BundleTool.Tests;
 
 /// <summary>
 /// scripts/build-content.sh on a copy of the demo content: a second run does nothing, and an edit rebuilds only
-/// what reads the edited file, keeping the update the game downloaded into the package unless the bundles it was
-/// made from came out different. The content tools come built from the repository's .build (same sources, same
+/// what reads the edited file, and marks the downloaded update for forgetting (bundles.changed, which ./run turns
+/// into --fresh) only when the bundles it was made from came out different. The content tools come built from the repository's .build (same sources, same
 /// stamps), so these runs build no C# and share no build folder with another test.
 /// </summary>
 public sealed class ContentScriptTests : IDisposable
@@ -52,14 +52,13 @@ public sealed class ContentScriptTests : IDisposable
         Assert.Contains("Bundles of 1.0.0.0", first);
         Assert.Contains("Built-in files", first);
         Assert.DoesNotContain("Building", first);
-        // What a first start of the game leaves in the package: the downloaded update.
-        string downloaded = Path.Combine(Out, "package", "Updates", "1.0.0", "src.ab");
-        Directory.CreateDirectory(Path.GetDirectoryName(downloaded)!);
-        File.WriteAllText(downloaded, "downloaded");
+        // The mark that makes ./run forget the downloaded update; a first build has no update to forget.
+        string changed = Path.Combine(Out, "bundles.changed");
+        Assert.False(File.Exists(changed));
         byte[] nextScripts = File.ReadAllBytes(Path.Combine(Out, "package-next", "src.ab"));
 
         Assert.Contains("Content is up to date", Build());
-        Assert.True(File.Exists(downloaded));
+        Assert.False(File.Exists(changed));
 
         // A string table is a built-in file: no bundle is made again.
         File.AppendAllText(Path.Combine(Content, "package", "Resources", "Language", "enUS", "update.txt"), "tid_extra\tExtra\n");
@@ -67,15 +66,15 @@ public sealed class ContentScriptTests : IDisposable
         Assert.Contains("Built-in files", strings);
         Assert.DoesNotContain("Bundles of", strings);
         Assert.Contains("tid_extra", File.ReadAllText(Path.Combine(Out, "package", "Resources", "Language", "enUS", "update.txt")));
-        Assert.True(File.Exists(downloaded));
+        Assert.False(File.Exists(changed));
 
         // A file no bundle lists: the bundles are made again and come out the same, so the update stays.
         string script = Path.Combine(Content, "bundles", "src", "main.lua");
         File.WriteAllText(Path.Combine(Content, "bundles", "src", "notes.txt"), "not in any bundle");
         string unlisted = Build();
         Assert.Contains("Bundles of 1.0.0.0", unlisted);
-        Assert.DoesNotContain("dropped", unlisted);
-        Assert.True(File.Exists(downloaded));
+        Assert.DoesNotContain("forgets", unlisted);
+        Assert.False(File.Exists(changed));
 
         // An edited script: the bundles and the archive again, not the tools nor the built-in files; the update
         // made from the old bundles would shadow the new script, so it goes.
@@ -84,8 +83,8 @@ public sealed class ContentScriptTests : IDisposable
         Assert.Contains("Bundles of 1.0.0.1 and the update archive", edited);
         Assert.DoesNotContain("Building", edited);
         Assert.DoesNotContain("Built-in files", edited);
-        Assert.Contains("dropped the downloaded update", edited);
-        Assert.False(File.Exists(downloaded));
+        Assert.Contains("forgets the downloaded update", edited);
+        Assert.True(File.Exists(changed));
         Assert.NotEqual(nextScripts, File.ReadAllBytes(Path.Combine(Out, "package-next", "src.ab")));
         Assert.True(File.Exists(Path.Combine(Out, "serve", "mirvane", "Android", "1.0.0", "1.0.0.1", "update_1.0.0.0_1.0.0.1.zip")));
     }

@@ -8,12 +8,16 @@ namespace Vorn.BundleTool;
 /// <param name="Version">The resource version of the package, dotted.</param>
 /// <param name="Previous">A package folder built before, to compare against; null for no update archive.</param>
 /// <param name="UpdateOut">Where the update archive goes; set exactly when <paramref name="Previous"/> is.</param>
-internal sealed record BuildOptions(string Content, string Out, string Version, string? Previous, string? UpdateOut)
+/// <param name="SignKey">The private key (PEM) that signs the update archive's manifest; null for unsigned.</param>
+internal sealed record BuildOptions(string Content, string Out, string Version, string? Previous, string? UpdateOut,
+    string? SignKey = null)
 {
     public const string DefaultVersion = "1.0.0.0";
 
     public const string Usage = """
         Usage: BundleTool build --content <dir> --out <packageDir> [--version <v>] [--previous <oldPackageDir> --update-out <dir>]
+                                [--sign-key <private.pem>]
+               BundleTool keygen --out <private.pem>
 
         Builds the asset bundles described by the bundle.json files under the content folder into a package folder:
         every bundle, the manifest bundle "StreamingAssets", resVersion.txt and files.txt (the list of files that
@@ -25,7 +29,13 @@ internal sealed record BuildOptions(string Content, string Out, string Version, 
           --version <v>        resource version, 2 to 4 dotted numbers (default 1.0.0.0)
           --previous <dir>     package folder of the version installed players have
           --update-out <dir>   folder for the update archive (needs --previous)
+          --sign-key <pem>     private ECDSA P-256 key: the package gets its public key (update_key.pem) and the
+                               update archive a signature of its update.txt (update.txt.sig); a package with a
+                               key refuses unsigned updates. Keep the private key out of the repository.
           -h, --help           this text
+
+        keygen writes a new private ECDSA P-256 key (PKCS#8 PEM, readable by its owner only) for --sign-key; it
+        never replaces an existing file.
 
         bundle.json: {"name": "scenes/loading.ab", "variant": "hd", "encrypted": false,
                       "dependencies": ["ui/common.ab"],
@@ -42,18 +52,18 @@ internal sealed record BuildOptions(string Content, string Out, string Version, 
     public static BuildOptions? Parse(IReadOnlyList<string> args)
     {
         if (args.Count == 0)
-            throw new UsageException("no command given (the one command is \"build\")");
+            throw new UsageException("no command given (the commands are \"build\" and \"keygen\")");
         if (args[0] is "-h" or "--help" or "help")
             return null;
         if (args[0] != "build")
-            throw new UsageException($"unknown command \"{args[0]}\" (the one command is \"build\")");
+            throw new UsageException($"unknown command \"{args[0]}\" (the commands are \"build\" and \"keygen\")");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 1; i < args.Count; i++)
         {
             string name = args[i];
             if (name is "-h" or "--help")
                 return null;
-            if (name is not ("--content" or "--out" or "--version" or "--previous" or "--update-out"))
+            if (name is not ("--content" or "--out" or "--version" or "--previous" or "--update-out" or "--sign-key"))
                 throw new UsageException($"unknown option \"{name}\"");
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 throw new UsageException($"{name} needs a value");
@@ -69,6 +79,7 @@ internal sealed record BuildOptions(string Content, string Out, string Version, 
         values.TryGetValue("--update-out", out string? updateOut);
         if ((previous is null) != (updateOut is null))
             throw new UsageException("--previous and --update-out go together");
-        return new BuildOptions(content, output, version, previous, updateOut);
+        values.TryGetValue("--sign-key", out string? signKey);
+        return new BuildOptions(content, output, version, previous, updateOut, signKey);
     }
 }

@@ -13,6 +13,8 @@ public static class BundleToolMain
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (args.Count > 0 && args[0] == "keygen")
+            return RunKeygen(args, output, error);
         BuildOptions? options;
         try
         {
@@ -35,6 +37,36 @@ public static class BundleToolMain
             return 0;
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error.WriteLine("BundleTool: " + e.Message);
+            return BuildFailed;
+        }
+    }
+
+    private static int RunKeygen(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string? path;
+        try
+        {
+            path = KeygenCommand.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine("BundleTool: " + e.Message);
+            error.WriteLine("Run \"BundleTool --help\" for the options.");
+            return BadUsage;
+        }
+        if (path is null)
+        {
+            output.WriteLine(BuildOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            KeygenCommand.Run(path, output);
+            return 0;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("BundleTool: " + e.Message);
             return BuildFailed;

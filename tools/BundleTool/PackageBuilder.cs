@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using AssetBundles;
 using Vorn.Engine.Assets;
@@ -27,6 +28,7 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
 
     public void Run()
     {
+        using ECDsa? signingKey = options.SignKey is null ? null : SigningKey.Load(options.SignKey);
         UpdateManifest? previous = options.Previous is null ? null : ReadPrevious(options.Previous);
         List<BundleDescription> bundles = ContentReader.Read(options.Content);
         output.WriteLine($"Building {bundles.Count} bundle(s) from {options.Content}");
@@ -61,10 +63,13 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
         }
         File.WriteAllText(Path.Combine(options.Out, VersionFileName), "flag,version," + options.Version + "\n", s_utf8NoBom);
         package.SaveManifest(Path.Combine(options.Out, FilesManifestName), options.Version);
-        output.WriteLine($"Wrote the package {options.Out}: version {options.Version}, {files.Count} file(s)");
+        if (signingKey is not null)
+            File.WriteAllText(Path.Combine(options.Out, UpdateSignature.PublicKeyFileName), signingKey.ExportSubjectPublicKeyInfoPem() + "\n", s_utf8NoBom);
+        string signed = signingKey is null ? "" : ", with the update key " + UpdateSignature.PublicKeyFileName;
+        output.WriteLine($"Wrote the package {options.Out}: version {options.Version}, {files.Count} file(s){signed}");
 
         if (previous is not null)
-            WriteUpdateArchive(previous, package);
+            WriteUpdateArchive(previous, package, signingKey);
     }
 
     private UpdateManifest ReadPrevious(string folder)
@@ -161,7 +166,7 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
             throw new ContentException($"{list}: damaged ({e.Message}); remove the old package by hand");
         }
         string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        foreach (string name in old.ItemsDict.Keys.Append(VersionFileName).Append(FilesManifestName))
+        foreach (string name in old.ItemsDict.Keys.Append(VersionFileName).Append(FilesManifestName).Append(UpdateSignature.PublicKeyFileName))
         {
             string path = Path.GetFullPath(Path.Combine(folder, name));
             if (path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path))
@@ -186,7 +191,7 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
     /// lists against the update cache, and the cache holds only what archives brought, so the manifest lists the
     /// archive's files and not the whole package. The archive is written beside its place and moved there.
     /// </summary>
-    private void WriteUpdateArchive(UpdateManifest previous, UpdateManifest package)
+    private void WriteUpdateArchive(UpdateManifest previous, UpdateManifest package, ECDsa? signingKey)
     {
         List<UpdateItem> changed = package.CompareDifference(previous);
         var update = new UpdateManifest { Version = options.Version };
@@ -203,7 +208,10 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
             {
                 foreach (UpdateItem item in changed)
                     AddEntry(zip, item.fileName, File.ReadAllBytes(Path.Combine(options.Out, item.fileName)));
-                AddEntry(zip, UpdateManifest.FileName, s_utf8NoBom.GetBytes(update.ToManifest()));
+                byte[] manifest = s_utf8NoBom.GetBytes(update.ToManifest());
+                AddEntry(zip, UpdateManifest.FileName, manifest);
+                if (signingKey is not null)
+                    AddEntry(zip, UpdateSignature.SignatureFileName, s_utf8NoBom.GetBytes(UpdateSignature.Sign(manifest, signingKey)));
             }
             File.Move(partial, path, overwrite: true);
         }
@@ -212,7 +220,8 @@ internal sealed class PackageBuilder(BuildOptions options, TextWriter output)
             File.Delete(partial);
         }
         string names = changed.Count == 0 ? "no file changed" : string.Join(" ", changed.Select(c => c.fileName));
-        output.WriteLine($"Wrote the update archive {path}: {changed.Count} file(s) since {previous.Version} ({names})");
+        string signed = signingKey is null ? "unsigned" : "signed";
+        output.WriteLine($"Wrote the update archive {path}: {changed.Count} file(s) since {previous.Version} ({names}), {signed}");
     }
 
     private static void AddEntry(ZipArchive zip, string name, byte[] bytes)

@@ -27,6 +27,10 @@ internal static class HttpTransport
     public const string TimeoutText = "Request timeout";
     public const string AbortedText = "Request aborted";
 
+    /// <summary>The error text of a request in which nothing arrived for <paramref name="stretch"/>.</summary>
+    public static string StalledText(TimeSpan stretch) =>
+        "No data received for " + stretch.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " seconds";
+
     /// <summary>The error text of a request that failed before a complete response arrived.</summary>
     public static string Describe(Exception failure) => failure switch
     {

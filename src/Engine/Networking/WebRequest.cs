@@ -87,6 +87,14 @@ public sealed class WebRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     /// <summary>
+    /// Longest stretch, in seconds, in which not a single byte arrives (before the response headers or between
+    /// two pieces of the body) before the request fails as stalled; 0 for no limit. Time the main thread keeps
+    /// the body waiting (the memory bound) does not count. Unlike <see cref="TimeoutSeconds"/> it never ends a
+    /// slow download that still moves. Set before sending.
+    /// </summary>
+    public double StallTimeoutSeconds { get; set; }
+
+    /// <summary>
     /// Receives the body. Set before sending; when none is set, <see cref="Send"/> attaches a
     /// <see cref="DownloadHandlerBuffer"/> so that <see cref="Data"/> and <see cref="Text"/> hold the body.
     /// </summary>
@@ -173,7 +181,8 @@ public sealed class WebRequest : IDisposable
         _operation = operation;
         _downloadHandler ??= new DownloadHandlerBuffer();
         var plan = new Plan(Url, Method, new Dictionary<string, string>(_requestHeaders, StringComparer.OrdinalIgnoreCase),
-            Form?.Snapshot(), _downloadHandler.BufferSize);
+            Form?.Snapshot(), _downloadHandler.BufferSize,
+            StallTimeoutSeconds > 0 ? TimeSpan.FromSeconds(StallTimeoutSeconds) : System.Threading.Timeout.InfiniteTimeSpan);
         _cancel = new CancellationTokenSource();
         if (TimeoutSeconds > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
@@ -266,18 +275,20 @@ public sealed class WebRequest : IDisposable
     private async Task RunAsync(Plan plan, CancellationToken token)
     {
         string? failure;
+        using var watch = new StallWatch(plan.StallTimeout, token);
         try
         {
             var uri = new Uri(plan.Url, UriKind.Absolute);
             failure = uri.IsFile
-                ? await ReadFileAsync(uri.LocalPath, plan, token).ConfigureAwait(false)
-                : await ExchangeAsync(uri, plan, token).ConfigureAwait(false);
+                ? await ReadFileAsync(uri.LocalPath, plan, watch).ConfigureAwait(false)
+                : await ExchangeAsync(uri, plan, watch).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            // Cancellation surfaces as several exception types depending on where it hit; the token says why.
+            // Cancellation surfaces as several exception types depending on where it hit; the tokens say why.
             failure = token.IsCancellationRequested
                 ? _abortRequested ? HttpTransport.AbortedText : HttpTransport.TimeoutText
+                : watch.Stalled ? HttpTransport.StalledText(plan.StallTimeout)
                 : HttpTransport.Describe(e);
         }
         // Stops the time-limit timer; the source is left to the collector rather than disposed, because Abort
@@ -286,8 +297,9 @@ public sealed class WebRequest : IDisposable
         Enqueue(Event.End(failure));
     }
 
-    private async Task<string?> ExchangeAsync(Uri uri, Plan plan, CancellationToken token)
+    private async Task<string?> ExchangeAsync(Uri uri, Plan plan, StallWatch watch)
     {
+        CancellationToken token = watch.Token;
         using var message = new HttpRequestMessage(new HttpMethod(plan.Method), uri);
         if (plan.Form is not null)
             message.Content = MultipartForm.Build(plan.Form);
@@ -311,18 +323,19 @@ public sealed class WebRequest : IDisposable
         string statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status}";
         if (!string.IsNullOrEmpty(response.ReasonPhrase))
             statusLine += " " + response.ReasonPhrase;
+        watch.Arrived();
         Enqueue(Event.Response(status, statusLine, headers, response.Content.Headers.ContentLength ?? -1));
 
         if (plan.Method != MethodHead)
         {
             Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
-                await HandOverAsync(body, plan.BufferSize, token).ConfigureAwait(false);
+                await HandOverAsync(body, plan.BufferSize, watch).ConfigureAwait(false);
         }
         return null;
     }
 
-    private async Task<string?> ReadFileAsync(string path, Plan plan, CancellationToken token)
+    private async Task<string?> ReadFileAsync(string path, Plan plan, StallWatch watch)
     {
         FileStream file;
         try
@@ -343,22 +356,30 @@ public sealed class WebRequest : IDisposable
             };
             Enqueue(Event.Response(200, "HTTP/1.1 200 OK", headers, length));
             if (plan.Method != MethodHead)
-                await HandOverAsync(file, plan.BufferSize, token).ConfigureAwait(false);
+                await HandOverAsync(file, plan.BufferSize, watch).ConfigureAwait(false);
         }
         return null;
     }
 
-    private async Task HandOverAsync(Stream body, int bufferSize, CancellationToken token)
+    private async Task HandOverAsync(Stream body, int bufferSize, StallWatch watch)
     {
+        CancellationToken token = watch.Token;
         byte[] buffer = new byte[bufferSize];
         while (true)
         {
             int count = await body.ReadAsync(buffer, token).ConfigureAwait(false);
             if (count == 0)
                 return;
-            // One chunk always passes, so a buffer larger than the bound still moves.
-            while (Interlocked.Read(ref _bufferedBytes) > 0 && Interlocked.Read(ref _bufferedBytes) + count > MaxBufferedBytes)
-                await _roomFreed.WaitAsync(token).ConfigureAwait(false);
+            watch.Arrived();
+            // One chunk always passes, so a buffer larger than the bound still moves. The wait for the main thread
+            // is not the server's silence: the stall clock stops meanwhile.
+            if (Interlocked.Read(ref _bufferedBytes) > 0 && Interlocked.Read(ref _bufferedBytes) + count > MaxBufferedBytes)
+            {
+                watch.Pause();
+                while (Interlocked.Read(ref _bufferedBytes) > 0 && Interlocked.Read(ref _bufferedBytes) + count > MaxBufferedBytes)
+                    await _roomFreed.WaitAsync(token).ConfigureAwait(false);
+                watch.Arrived();
+            }
             // A copy of its own for the main thread: the worker reads the next chunk into its buffer meanwhile.
             byte[] chunk = ArrayPool<byte>.Shared.Rent(count);
             Buffer.BlockCopy(buffer, 0, chunk, 0, count);
@@ -494,7 +515,8 @@ public sealed class WebRequest : IDisposable
             _roomFreed.Release();
     }
 
-    private sealed record Plan(string Url, string Method, Dictionary<string, string> Headers, MultipartForm.Part[]? Form, int BufferSize);
+    private sealed record Plan(string Url, string Method, Dictionary<string, string> Headers, MultipartForm.Part[]? Form,
+        int BufferSize, TimeSpan StallTimeout);
 
     private enum EventKind
     {

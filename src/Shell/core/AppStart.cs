@@ -55,14 +55,11 @@ public class AppStart : Behaviour
     public ITelemetryTuner? tuner;
 
     private bool m_LoadABInfo;
-    private int _domainError;
-    private int _domainCount;
-    private int _domainIndex = -1;
 
-    // Numbers the domain tests. Each call starts from zero failures and listens to its own pings only: a ping
+    // The domain test's counters. Each call starts from zero failures and listens to its own pings only: a ping
     // still in flight from an earlier call would otherwise count its failure, or report its list's index, against
     // a different list of domains (an early "NetError", or the index of the wrong domain).
-    private int _domainRound;
+    private readonly PingRound _domains = new();
 
     /// <summary>True when the game is loaded from asset bundles; set it before the first frame.</summary>
     public bool LoadABInfo
@@ -76,15 +73,10 @@ public class AppStart : Behaviour
     /// ("GetDomain", 1-based index) for the first that answers, or ("GetDomain", "NetError") once all have failed.
     /// An empty list starts nothing.
     /// </summary>
-    public void GetBestDomain(List<string> Domains)
-    {
-        _domainIndex = -1;
-        _domainCount = Domains.Count;
-        _domainError = 0;
-        _domainRound++;
-        for (int i = 0; i < Domains.Count; i++)
-            StartCoroutine(PingDomain(Domains[i], i, _domainRound));
-    }
+    public void GetBestDomain(List<string> Domains) =>
+        _domains.Start(this, Domains, timeoutSeconds: 0,
+            index => onSendMessageToLuaFun.Run("GetDomain", (index + 1).ToString(CultureInfo.InvariantCulture)),
+            _ => onSendMessageToLuaFun.Run("GetDomain", "NetError"));
 
     /// <summary>Starts the boot routine once more (bundle manager, script bundle, scene "Loading").</summary>
     public void StartGame() => StartCoroutine(Boot());
@@ -218,27 +210,6 @@ public class AppStart : Behaviour
         AssetBundleManager.UnloadAssetBundle(LoadingBundle);
         float elapsed = Time.RealtimeSinceStartup - started;
         Log.Info("Finished loading scene " + LoadingScene + " in " + elapsed.ToString(CultureInfo.InvariantCulture) + " seconds");
-    }
-
-    private IEnumerator PingDomain(string domain, int index, int round)
-    {
-        using WebRequest request = WebRequest.Get(domain + "/test/ping?mark=" + index.ToString(CultureInfo.InvariantCulture));
-        yield return request.Send();
-        bool current = round == _domainRound;
-        if (request.IsNetworkError || request.IsHttpError)
-        {
-            Log.Error(request.Error ?? "");
-            if (current && ++_domainError == _domainCount)
-            {
-                _domainError = 0;
-                onSendMessageToLuaFun.Run("GetDomain", "NetError");
-            }
-        }
-        else if (current && _domainIndex == -1)
-        {
-            _domainIndex = index;
-            onSendMessageToLuaFun.Run("GetDomain", (index + 1).ToString(CultureInfo.InvariantCulture));
-        }
     }
 
     private IEnumerator Upload(string file)

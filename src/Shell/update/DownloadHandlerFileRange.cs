@@ -23,14 +23,17 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
     private const int HttpRangeNotSatisfiable = 416;
 
     private readonly EngineWebRequest _request;
+    private readonly ArchiveValidator? _kept;
     private FileStream? _file;
     private bool _lengthKnown;
     private bool _discardBody;
 
     /// <summary>
     /// Opens (or creates) <paramref name="path"/> for writing at its end and asks <paramref name="request"/> for
-    /// the bytes from the file's current length onward ("Range: bytes=N-", also bytes=0- for a new file).
-    /// Attach the handler to the request before sending it.
+    /// the bytes from the file's current length onward ("Range: bytes=N-", also bytes=0- for a new file). When a
+    /// validator of the server's archive is kept beside a partial file (<see cref="ArchiveValidator"/>), the range
+    /// is asked for only if the archive is still that one ("If-Range"); otherwise the server sends the whole new
+    /// archive and the file starts over. Attach the handler to the request before sending it.
     /// </summary>
     /// <exception cref="IOException">The file cannot be opened.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
@@ -53,6 +56,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
             LocalFileSize = _file.Length;
             CurFileSize = LocalFileSize;
             request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+            _kept = ArchiveValidator.Load(path);
+            if (LocalFileSize > 0 && _kept?.IfRange is { } ifRange)
+                request.SetRequestHeader("If-Range", ifRange);
         }
         catch
         {
@@ -136,6 +142,24 @@ public sealed class DownloadHandlerFileRange : DownloadHandler
             _discardBody = true;
             return;
         }
+        ArchiveValidator served = ArchiveValidator.FromResponse(_request);
+        if (bodyStart.Value > 0 && !served.IsEmpty && _kept is { IsEmpty: false } && !served.SameState(_kept))
+        {
+            // A tail of another archive than the one the file began with: a server that ignored If-Range. Joining
+            // the two would only fail the check after unpacking; start over on the next try instead.
+            Log.Error($"Download {_request.Url}: the server sent part of a changed archive; starting over");
+            _file!.SetLength(0);
+            LocalFileSize = 0;
+            CurFileSize = 0;
+            ArchiveValidator.Delete(Path);
+            _discardBody = true;
+            _request.Abort();
+            return;
+        }
+        // The archive this file now belongs to, for the next resume and the digest check. A response that names
+        // nothing leaves the probe's validator as it is.
+        if (!served.IsEmpty || served.Digest is not null)
+            (served with { Expected = _kept?.Expected }).Save(Path);
         if (bodyStart.Value != CurFileSize)
         {
             if (bodyStart.Value > CurFileSize)

@@ -47,15 +47,20 @@ public class MessageBoxCheckUpdate : Behaviour
     /// <summary>The question being asked: <see cref="EUpdateEvent.NeedUpdateApp"/> or <see cref="EUpdateEvent.NeedUpdateRes"/>.</summary>
     public EUpdateEvent _eUpdateType = EUpdateEvent.None;
 
+    private readonly UpdateEventListeners _listeners = new();
+
     protected override void Awake()
     {
-        Messenger.AddListener((int)EUpdateEvent.NeedUpdateApp, OnNeedUpdateApp);
-        Messenger.AddListener((int)EUpdateEvent.NeedUpdateRes, OnNeedUpdateRes);
+        _listeners.Add(EUpdateEvent.NeedUpdateApp, OnNeedUpdateApp);
+        _listeners.Add(EUpdateEvent.NeedUpdateRes, OnNeedUpdateRes);
         SetShown(false);
         _confirmBtn?.OnClick.AddListener(OnConfirm);
         _cancelBtn?.OnClick.AddListener(Util.QuitApp);
         _closeBtn?.OnClick.AddListener(Util.QuitApp);
     }
+
+    // A dialog that is gone must not be asked the question.
+    protected override void OnDestroy() => _listeners.RemoveAll();
 
     protected override void Start()
     {
@@ -66,9 +71,6 @@ public class MessageBoxCheckUpdate : Behaviour
 
     private void OnNeedUpdateApp()
     {
-        // Nothing removes the listeners; a dialog that is gone ignores the question.
-        if (this == null)
-            return;
         _eUpdateType = EUpdateEvent.NeedUpdateApp;
         SetText(_tipTxt, GameStrings.Format("tid_res_app_newest_res", UpdateManager.Get()?.RemoteVersion?.version ?? ""));
         SetShown(true);
@@ -76,8 +78,6 @@ public class MessageBoxCheckUpdate : Behaviour
 
     private void OnNeedUpdateRes()
     {
-        if (this == null)
-            return;
         _eUpdateType = EUpdateEvent.NeedUpdateRes;
         UpdateManager? manager = UpdateManager.Get();
         long remaining = manager is null ? 0 : manager.UpdateProgress.sizeToDownload - manager.UpdateProgress.sizeDownloaded;

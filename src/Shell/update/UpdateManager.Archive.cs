@@ -21,6 +21,12 @@ public partial class UpdateManager
     private bool _isUnzipComplete;
     private bool _isMd5Complete;
 
+    /// <summary>
+    /// Seconds the archive download may go without receiving a single byte before it fails (retryably); the
+    /// download as a whole has no time limit.
+    /// </summary>
+    public float ArchiveStallTimeOut = 30f;
+
     /// <summary>Starts the archive download; the confirmation dialog calls it after <see cref="EUpdateEvent.NeedUpdateRes"/>.</summary>
     public void StartDownloadRes()
     {
@@ -38,6 +44,7 @@ public partial class UpdateManager
             Directory.CreateDirectory(Path.GetDirectoryName(_localZipPath)!);
             Log.Info(string.Format("Start Download {0}", _remoteZipUrl));
             request = EngineWebRequest.Get(_remoteZipUrl);
+            request.StallTimeoutSeconds = ArchiveStallTimeOut;
             _zipHandler = new DownloadHandlerFileRange(_localZipPath, request);
             request.DownloadHandler = _zipHandler;
         }
@@ -123,6 +130,7 @@ public partial class UpdateManager
         Error = "";
         try
         {
+            PartialArchive.VerifyDigest(archive);
             // A redone unpack starts from an empty staging folder, like the first one.
             UpdateStaging.Discard(cacheFolder);
             FileUtilEx.DecompressToDirectoryParallel(archive, UpdateStaging.Folder(cacheFolder), ref info.progress, stop);
@@ -186,6 +194,10 @@ public partial class UpdateManager
             {
                 Error = "CheckMd5 failed: No update manifest!";
             }
+            else if (UpdateSignature.Check(UpdateStaging.Folder(folder)) is { } refused)
+            {
+                Error = refused;
+            }
             else
             {
                 var manifest = new UpdateManifest();
@@ -194,7 +206,10 @@ public partial class UpdateManager
                 Error = ManifestCheck.FirstFailure([.. manifest.ItemsDict.Values],
                     name => UpdateStaging.CheckedPath(folder, name), info, stop);
                 if (Error.Length == 0)
+                {
+                    UpdateStaging.DropUnlisted(folder, manifest.ItemsDict);
                     UpdateStaging.Commit(folder);
+                }
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)

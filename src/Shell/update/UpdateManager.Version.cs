@@ -36,9 +36,8 @@ public partial class UpdateManager
     /// </summary>
     public string[] GlobalListServers = [];
 
-    private int _domainError;
-    private int _domainCount;
-    private int _domainIndex = -1;
+    // The global ping's counters (_domainError, _domainCount, _domainIndex) and its rounds.
+    private readonly PingRound _listServerPing = new();
 
     private void FillServerDefaults()
     {
@@ -85,43 +84,27 @@ public partial class UpdateManager
 
     private void PingListServers()
     {
-        _domainIndex = -1;
-        _domainCount = GlobalListServers.Length;
-        if (_domainCount == 0)
+        if (GlobalListServers.Length == 0)
         {
             // No server to ask counts as none answering.
             Error = "No global list server is set";
             BroadcastEvent(EUpdateEvent.BadNetwork);
             return;
         }
-        for (int i = 0; i < _domainCount; i++)
-            StartCoroutine(Ping(i, GlobalListServers[i]));
-    }
-
-    private IEnumerator Ping(int index, string server)
-    {
         // The ping's time limit is not fixed by the protocol; the probe's keeps a dead server from holding the
         // round open for ever.
-        using EngineWebRequest request = EngineWebRequest.Get(server + "/test/ping?mark=" + index.ToString(CultureInfo.InvariantCulture));
-        request.TimeoutSeconds = ProbeTimeoutSeconds;
-        yield return request.Send();
-        if (request.Error is { } error)
-        {
-            Log.Error(error);
-            _domainError++;
-            if (_domainError >= _domainCount)
+        string[] servers = GlobalListServers;
+        _listServerPing.Start(this, servers, ProbeTimeoutSeconds,
+            index =>
             {
-                _domainError = 0;
+                VersionURI = string.Format("{0}/clientversion", servers[index]);
+                DownloadVersionConfig();
+            },
+            error =>
+            {
                 Error = error;
                 BroadcastEvent(EUpdateEvent.BadNetwork);
-            }
-        }
-        else if (_domainIndex == -1)
-        {
-            _domainIndex = index;
-            VersionURI = string.Format("{0}/clientversion", server);
-            DownloadVersionConfig();
-        }
+            });
     }
 
     private void DownloadVersionConfig()
@@ -242,7 +225,15 @@ public partial class UpdateManager
             }
             else
             {
-                UpdateProgress.sizeDownloaded = File.Exists(_localZipPath) ? new FileInfo(_localZipPath).Length : 0;
+                try
+                {
+                    UpdateProgress.sizeDownloaded = PartialArchive.Reconcile(_localZipPath, request,
+                        _remoteVersion?.archives.GetValueOrDefault(_zipFileName));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Error = e.Message;
+                }
                 if (long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.Integer,
                         CultureInfo.InvariantCulture, out long length))
                     UpdateProgress.sizeToDownload = length;

@@ -288,6 +288,8 @@ public partial class UpdateManager
         {
             if (_zipFileName.Length > 0 && File.Exists(_localZipPath))
                 File.Delete(_localZipPath);
+            if (_zipFileName.Length > 0)
+                ArchiveValidator.Delete(_localZipPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -70,20 +70,29 @@ public class UpdateProgress : Behaviour
     /// <summary>Downloaded size shown last.</summary>
     public long _currentSize;
 
+    private readonly UpdateEventListeners _listeners = new();
+
     protected override void Awake()
     {
-        Messenger.AddListener((int)EUpdateEvent.StartGetVersion, OnStartGetVersion);
-        Messenger.AddListener((int)EUpdateEvent.GetVersionFailed, OnGetVersionFailed);
-        Messenger.AddListener((int)EUpdateEvent.IsUptodate, OnIsUptodate);
-        Messenger.AddListener((int)EUpdateEvent.StartUpdateRes, OnStartUpdateRes);
-        Messenger.AddListener((int)EUpdateEvent.StartUnzipRes, OnStartUnzipRes);
-        Messenger.AddListener((int)EUpdateEvent.UpdateComplete, OnUpdateComplete);
-        Messenger.AddListener((int)EUpdateEvent.UpdateFailed, OnUpdateFailed);
-        Messenger.AddListener((int)EUpdateEvent.ShortOfSpace, OnShortOfSpace);
-        Messenger.AddListener((int)EUpdateEvent.CheckMd5, OnCheckMd5);
-        Messenger.AddListener((int)EUpdateEvent.BadNetwork, OnBadNetwork);
+        _listeners.Add(EUpdateEvent.StartGetVersion, OnStartGetVersion);
+        _listeners.Add(EUpdateEvent.GetVersionFailed, OnGetVersionFailed);
+        _listeners.Add(EUpdateEvent.IsUptodate, OnIsUptodate);
+        _listeners.Add(EUpdateEvent.StartUpdateRes, OnStartUpdateRes);
+        _listeners.Add(EUpdateEvent.StartUnzipRes, OnStartUnzipRes);
+        _listeners.Add(EUpdateEvent.UpdateComplete, OnUpdateComplete);
+        _listeners.Add(EUpdateEvent.UpdateFailed, OnUpdateFailed);
+        _listeners.Add(EUpdateEvent.ShortOfSpace, OnShortOfSpace);
+        _listeners.Add(EUpdateEvent.CheckMd5, OnCheckMd5);
+        _listeners.Add(EUpdateEvent.BadNetwork, OnBadNetwork);
         _retryBtn?.OnClick.AddListener(Retry);
         ChooseLogo();
+    }
+
+    protected override void OnDestroy()
+    {
+        // A screen that is gone must neither start the game again nor write to labels that no longer exist.
+        _listeners.RemoveAll();
+        _retryBtn?.OnClick.RemoveListener(Retry);
     }
 
     protected override void Start()
@@ -151,18 +160,12 @@ public class UpdateProgress : Behaviour
             Log.Warning("No built-in logo " + path);
     }
 
-    // Nothing removes these listeners, so they outlive the screen; a screen that is gone ignores the events
-    // instead of starting the game a second time or writing to labels that no longer exist.
-    private bool IsGone => this == null;
-
     private void OnStartGetVersion() => Show(null, "tid_get_version");
 
     private void OnGetVersionFailed() => Show(EProgressState.None, "tid_get_version_failed");
 
     private void OnIsUptodate()
     {
-        if (IsGone)
-            return;
         Show(EProgressState.Done, "tid_res_currentNewest");
         StartGame();
     }
@@ -177,8 +180,6 @@ public class UpdateProgress : Behaviour
 
     private void OnUpdateComplete()
     {
-        if (IsGone)
-            return;
         Show(EProgressState.Done, "tid_res_updateComplete");
         SetText(_resVersionTxt, GameStrings.Format("tid_res_version", Util.GetResVersion()));
         StartGame();
@@ -195,8 +196,6 @@ public class UpdateProgress : Behaviour
     /// <summary>Sets the state (null keeps it) and the status line (null keeps it).</summary>
     private void Show(EProgressState? state, string? statusKey)
     {
-        if (IsGone)
-            return;
         if (state is { } s)
             _progressState = s;
         if (statusKey is not null)

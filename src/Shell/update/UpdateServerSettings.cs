@@ -73,9 +73,20 @@ public sealed class UpdateServerSettings
         }
     }
 
-    /// <summary>Reads the "servers" object of a settings document; throws <see cref="JsonException"/> when it is not one.</summary>
-    public static UpdateServerSettings Parse(string json) =>
-        JsonSerializer.Deserialize<SettingsFile>(json, s_options)?.servers ?? new UpdateServerSettings();
+    /// <summary>
+    /// Reads the "servers" object of a settings document; throws <see cref="JsonException"/> when it is not one,
+    /// also when a server of the list is null ("servers.globalList[1] is null").
+    /// </summary>
+    public static UpdateServerSettings Parse(string json)
+    {
+        UpdateServerSettings settings = JsonSerializer.Deserialize<SettingsFile>(json, s_options)?.servers ?? new UpdateServerSettings();
+        // The nullable annotations cover properties, not the items of an array: a null server arrives as null
+        // and would become a ping of "/test/ping" on no host at all.
+        int index = Array.IndexOf(settings.globalList, null);
+        if (index >= 0)
+            throw new JsonException(string.Format("servers.globalList[{0}] is null", index));
+        return settings;
+    }
 
     private sealed class SettingsFile
     {

@@ -41,6 +41,23 @@ internal static class UpdateStaging
     }
 
     /// <summary>
+    /// Removes every staged file the verified manifest does not list (the manifest itself stays): the check and the
+    /// signature vouch only for listed files, so nothing else may reach the place the bundles load from.
+    /// </summary>
+    public static void DropUnlisted(string cacheFolder, IReadOnlyDictionary<string, UpdateItem> listed)
+    {
+        string folder = Folder(cacheFolder);
+        if (!Directory.Exists(folder))
+            return;
+        foreach (string staged in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            string name = Path.GetRelativePath(folder, staged).Replace(Path.DirectorySeparatorChar, '/');
+            if (name != UpdateManifest.FileName && !listed.ContainsKey(name))
+                File.Delete(staged);
+        }
+    }
+
+    /// <summary>
     /// Moves the verified staged files into the cache root: the journal goes down first (flushed to the
     /// device), then every staged file, the manifest last, so that the version in effect changes only once its
     /// files are all in place.

@@ -23,4 +23,10 @@ public sealed class VersionInfo
 
     /// <summary>Carried along; the shell does not use it.</summary>
     public bool encrypt { get; set; }
+
+    /// <summary>
+    /// Digests of update archives by file name ("update_1.0.0.0_1.0.0.1.zip": "sha-256=:base64:"); an archive
+    /// named here must match its digest before it is unpacked. Empty when the configuration gives none.
+    /// </summary>
+    public Dictionary<string, string> archives { get; set; } = [];
 }

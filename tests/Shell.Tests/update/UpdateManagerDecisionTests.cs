@@ -23,8 +23,9 @@ public sealed class UpdateManagerDecisionTests : UpdateManagerTestsBase
         if (local > 0)
         {
             Directory.CreateDirectory(CacheFolder);
-            using FileStream part = File.Create(Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
-            part.SetLength(local);
+            using (FileStream part = File.Create(Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes))))
+                part.SetLength(local);
+            KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
         }
         ServeConfig(NewRes);
     }

@@ -205,12 +205,14 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
         Dictionary<string, byte[]> files = PublishArchive();
         Directory.CreateDirectory(CacheFolder);
         File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
+        // The earlier run's probe named the archive; only a copy of that same archive counts as complete.
+        KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
 
         CreateManager();
         RunToRest();
 
         Assert.Equal([StartGetVersion, StartUnzipRes, CheckMd5, UpdateComplete], Events);
-        Assert.Equal(1, CountRequests("HEAD", "/mirvane/"));
+        Assert.Equal(2, CountRequests("HEAD", "/mirvane/")); // the earlier run's probe and this one's
         Assert.Equal(0, CountRequests("GET", "/mirvane/"));
         AssertCacheHolds(NewRes, files);
     }

@@ -122,11 +122,38 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
         CreateManager(run: false);
         ScreenParts screen = CreateScreen();
         EngineObject.DestroyImmediate(screen.Progress.GameObject);
+        // Someone else still listens, so the broadcast itself is allowed; the screen is not among the listeners.
+        Messenger.AddListener((int)EUpdateEvent.IsUptodate, () => { });
 
         Messenger.Broadcast((int)EUpdateEvent.IsUptodate);
 
         Assert.True(s_appStart == null);
         Assert.Empty(EngineObject.FindObjectsOfType<AppStart>());
+    }
+
+    [Fact]
+    public void A_destroyed_screen_takes_back_every_listener_it_added()
+    {
+        CreateManager(run: false);
+        ScreenParts screen = CreateScreen();
+        Assert.True(MessengerInternal.eventTable.ContainsKey((int)EUpdateEvent.IsUptodate));
+
+        EngineObject.DestroyImmediate(screen.Progress.GameObject);
+
+        foreach (int evt in new[] { 1, 2, 3, 6, 7, 8, 9, 10, 11, 12 })
+            Assert.False(MessengerInternal.eventTable.ContainsKey(evt), $"event {evt} still has a listener");
+    }
+
+    [Fact]
+    public void A_screen_destroyed_after_the_messenger_was_cleared_goes_quietly()
+    {
+        CreateManager(run: false);
+        ScreenParts screen = CreateScreen();
+        MessengerInternal.eventTable.Clear();
+
+        EngineObject.DestroyImmediate(screen.Progress.GameObject);
+
+        Assert.Empty(MessengerInternal.eventTable);
     }
 
     [Fact]

@@ -33,6 +33,17 @@ public sealed class VersionInfosTests
     }
 
     [Fact]
+    public void Parse_ReadsArchiveDigestsByNameAndDefaultsThemToNone()
+    {
+        VersionInfos infos = VersionInfos.Parse("""
+            {"versions":[{"bundleId":"a","archives":{"update_1_2.zip":"sha-256=:AAAA:"}},{"bundleId":"b"}]}
+            """);
+
+        Assert.Equal("sha-256=:AAAA:", infos.versions[0].archives["update_1_2.zip"]);
+        Assert.Empty(infos.versions[1].archives);
+    }
+
+    [Fact]
     public void Parse_WithoutVersionsGivesNoEntries()
     {
         Assert.Empty(VersionInfos.Parse("{}").versions);

@@ -32,6 +32,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly string _versionConfigFile;
     private readonly Lock _reportsLock = new();
     private readonly List<LogReport> _reports = [];
+    private readonly FileValidators _validators = new();
     private volatile string? _versionConfig;
     private int _disposed;
 
@@ -130,7 +131,11 @@ public sealed class ContentServer : IAsyncDisposable
                 return;
             }
             meter.CutAfter = faults.CutAfter;
+            meter.Stall = faults.BodyStall;
             await RouteAsync(context, path, faults.IgnoreRanges);
+            // Still inside the request, so a HEAD's client has no answer before the file is replaced.
+            if (Faults.TakeReplacement(path) is { } replacement)
+                ReplaceFile(path, replacement);
         }
         catch (Exception e) when (meter.WasCut
                                   || (context.RequestAborted.IsCancellationRequested && e is IOException or OperationCanceledException))
@@ -268,9 +273,21 @@ public sealed class ContentServer : IAsyncDisposable
         {
             long length = file.Length;
             var response = context.Response;
-            var range = RangeRequest.Parse(ignoreRanges ? null : context.Request.Headers.Range.ToString(), length);
+            DateTime modified = File.GetLastWriteTimeUtc(full!);
+            string etag = FileValidators.ETag(modified, length);
+            string lastModified = FileValidators.LastModified(modified);
+            // A range of a file that changed since the client's copy would splice two files together: If-Range
+            // naming another state gets the whole new file instead.
+            bool rangeHolds = !ignoreRanges && FileValidators.IfRangeHolds(context.Request.Headers.IfRange.ToString(), etag, lastModified);
+            var range = RangeRequest.Parse(rangeHolds ? context.Request.Headers.Range.ToString() : null, length);
             response.StatusCode = range.Status;
             response.Headers.AcceptRanges = "bytes";
+            if (_options.SendValidators)
+            {
+                response.Headers.ETag = etag;
+                response.Headers.LastModified = lastModified;
+                response.Headers["Repr-Digest"] = await _validators.DigestAsync(file, full!, modified, context.RequestAborted);
+            }
             if (range.Status == 416)
             {
                 response.Headers.ContentRange = $"bytes */{length}";
@@ -294,6 +311,37 @@ public sealed class ContentServer : IAsyncDisposable
                 left -= read;
             }
         }
+    }
+
+    /// <summary>
+    /// Replaces the served file at <paramref name="path"/> (relative to the root, "/"-separated) with
+    /// <paramref name="content"/> in one step, as a release that republishes an archive would: a request already
+    /// reading the old file finishes with the old bytes, every later one sees the new file and new validators.
+    /// </summary>
+    public void ReplaceFile(string path, byte[] content)
+    {
+        string full = SafePath.Map(Root, "/" + path.TrimStart('/')) ?? throw new ArgumentException($"{path} is not under the served root.", nameof(path));
+        DateTime before = File.Exists(full) ? File.GetLastWriteTimeUtc(full) : DateTime.MinValue;
+        string temp = full + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllBytes(temp, content);
+        // A file system with a coarse clock could give the new file the old time, and with an equal length the
+        // old entity tag: move the time on so the change is always visible.
+        if (File.GetLastWriteTimeUtc(temp) <= before)
+            File.SetLastWriteTimeUtc(temp, before.AddSeconds(1));
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>
+    /// Replaces the served file at <paramref name="path"/> with a copy of the same length whose bytes from
+    /// <paramref name="offset"/> on (<paramref name="count"/> of them) are inverted: a damaged republish.
+    /// </summary>
+    public void CorruptFile(string path, long offset, int count = 16)
+    {
+        string full = SafePath.Map(Root, "/" + path.TrimStart('/')) ?? throw new ArgumentException($"{path} is not under the served root.", nameof(path));
+        byte[] bytes = File.ReadAllBytes(full);
+        for (long i = offset; i < Math.Min(bytes.Length, offset + count); i++)
+            bytes[i] = (byte)~bytes[i];
+        ReplaceFile(path, bytes);
     }
 
     private static Task MethodNotAllowed(HttpContext context, string allow)

@@ -24,6 +24,12 @@ public sealed class ContentServerOptions
     /// <summary>Largest request body accepted (the avatar upload); larger ones are answered 413.</summary>
     public long MaxUploadBytes { get; init; } = 10 * 1024 * 1024;
 
+    /// <summary>
+    /// Whether files are served with their validators (ETag, Last-Modified) and a "Repr-Digest" of their bytes;
+    /// false serves them like a bare server that offers ranges and nothing else. If-Range is honoured either way.
+    /// </summary>
+    public bool SendValidators { get; init; } = true;
+
     /// <summary>Receives one line per request ("GET /path 200 1234"); null keeps the server quiet. Called on
     /// request threads, possibly at the same time.</summary>
     public Action<string>? RequestLog { get; init; }

@@ -2,7 +2,8 @@ namespace Vorn.DevServer.Content;
 
 /// <summary>
 /// Sits in front of the response body: counts the bytes for the request log and, when a cut is armed, lets
-/// only that many bytes through, then aborts the connection so the client sees a body shorter than announced.
+/// only that many bytes through, then aborts the connection so the client sees a body shorter than announced;
+/// when a stall is armed, holds the body after that many bytes with the connection open.
 /// </summary>
 internal sealed class ResponseBodyMeter(Stream inner, Action abort) : Stream
 {
@@ -11,6 +12,9 @@ internal sealed class ResponseBodyMeter(Stream inner, Action abort) : Stream
 
     /// <summary>Bytes after which the connection is aborted; null for no cut.</summary>
     public long? CutAfter { get; set; }
+
+    /// <summary>Where and how the body is held; null for no stall. Holds once.</summary>
+    public FaultSwitches.BodyHold? Stall { get; set; }
 
     /// <summary>True once the cut has happened.</summary>
     public bool WasCut { get; private set; }
@@ -25,6 +29,19 @@ internal sealed class ResponseBodyMeter(Stream inner, Action abort) : Stream
     {
         if (WasCut)
             throw new IOException("The response was cut.");
+        if (Stall is { } stall && Written + buffer.Length > stall.After)
+        {
+            int before = (int)(stall.After - Written);
+            if (before > 0)
+                await inner.WriteAsync(buffer[..before], cancellationToken);
+            Written += before;
+            buffer = buffer[before..];
+            // What was sent must reach the client before the silence, or the client never sees a byte.
+            await inner.FlushAsync(cancellationToken);
+            Stall = null;
+            await stall.Hold.WaitAsync(cancellationToken);
+            cancellationToken.ThrowIfCancellationRequested();
+        }
         int pass = buffer.Length;
         if (CutAfter is long cut && Written + pass > cut)
             pass = (int)(cut - Written);
