@@ -113,7 +113,10 @@ public sealed class UpdateManagerDecisionTests : UpdateManagerTestsBase
             entry.Write(new byte[60 * 1024 * 1024]);
         Assert.InRange(new FileInfo(served).Length, 1, 1024 * 1024);
         Directory.CreateDirectory(CacheFolder);
-        File.Copy(served, Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes)));
+        string local = Path.Combine(CacheFolder, UpdateArchives.FileName(PackageRes, NewRes));
+        File.Copy(served, local);
+        // As an earlier run left it: the archive beside the validator its probe kept.
+        KeptValidator.KeepFromServer(KeptValidator.ArchiveUrl(BaseUrl, PackageRes, NewRes), local);
         ServeConfig(NewRes);
         SDKPlugin.Attach(new RecordingBridge { Answers = { ["getFreeSpace"] = free } });
 
