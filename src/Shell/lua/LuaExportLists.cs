@@ -8,6 +8,7 @@ using Vorn.Engine.Logging;
 using Vorn.Engine.Math;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Networking;
+using Vorn.Engine.Physics;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
@@ -44,6 +45,7 @@ public static class LuaExportLists
         typeof(Quaternion),
         typeof(Color),
         typeof(Ray),
+        typeof(Ray2D),
         typeof(Bounds),
         typeof(Time),
         typeof(GameObject),
@@ -73,6 +75,17 @@ public static class LuaExportLists
         typeof(Camera),
         typeof(AudioSource),
         typeof(Clipboard),
+        typeof(Physics),
+        typeof(LayerMask),
+        typeof(RaycastHit),
+        // What RaycastAll answers: the scripts read Length and GetValue(i), from 0.
+        typeof(RaycastHit[]),
+        typeof(Collider),
+        typeof(BoxCollider),
+        typeof(SphereCollider),
+        typeof(CapsuleCollider),
+        typeof(MeshCollider),
+        typeof(CharacterController),
     ];
 
     /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
