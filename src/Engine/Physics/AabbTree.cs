@@ -19,6 +19,7 @@ internal sealed class AabbTree
     private int _root = Null;
     private int _free = Null;
     private int[] _stack = new int[64];
+    private float[] _stackAt = new float[64];
 
     private struct Node
     {
@@ -93,33 +94,49 @@ internal sealed class AabbTree
         if (_root == Null)
             return;
         Vector3 inverse = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        if (!Enter(origin, inverse, _nodes[_root].Min, _nodes[_root].Max, limit, out float rootAt))
+            return;
         int top = 0;
-        _stack[top++] = _root;
+        _stack[top] = _root;
+        _stackAt[top++] = rootAt;
         while (top > 0)
         {
-            int id = _stack[--top];
-            ref Node node = ref _nodes[id];
-            if (!Enter(origin, inverse, node.Min, node.Max, limit, out _))
+            top--;
+            // Tested on the way in; only a nearer hit found since can rule it out now.
+            if (_stackAt[top] > limit)
                 continue;
+            ref Node node = ref _nodes[_stack[top]];
             if (node.IsLeaf)
             {
                 limit = visitor.Visit(node.Item!, limit);
                 continue;
             }
             if (top + 2 > _stack.Length)
+            {
                 Array.Resize(ref _stack, _stack.Length * 2);
+                Array.Resize(ref _stackAt, _stack.Length);
+            }
             bool leftIn = Enter(origin, inverse, _nodes[node.Left].Min, _nodes[node.Left].Max, limit, out float leftAt);
             bool rightIn = Enter(origin, inverse, _nodes[node.Right].Min, _nodes[node.Right].Max, limit, out float rightAt);
             if (leftIn && rightIn)
             {
                 // Pushed last, popped first: the nearer child.
-                _stack[top++] = leftAt <= rightAt ? node.Right : node.Left;
-                _stack[top++] = leftAt <= rightAt ? node.Left : node.Right;
+                bool leftFirst = leftAt <= rightAt;
+                _stack[top] = leftFirst ? node.Right : node.Left;
+                _stackAt[top++] = leftFirst ? rightAt : leftAt;
+                _stack[top] = leftFirst ? node.Left : node.Right;
+                _stackAt[top++] = leftFirst ? leftAt : rightAt;
             }
             else if (leftIn)
-                _stack[top++] = node.Left;
+            {
+                _stack[top] = node.Left;
+                _stackAt[top++] = leftAt;
+            }
             else if (rightIn)
-                _stack[top++] = node.Right;
+            {
+                _stack[top] = node.Right;
+                _stackAt[top++] = rightAt;
+            }
         }
     }
 
