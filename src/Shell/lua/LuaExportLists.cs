@@ -4,6 +4,7 @@ using AssetBundles;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Audio;
 using Vorn.Engine.EventSystems;
+using Vorn.Engine.Isometric;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Math;
 using Vorn.Engine.Navigation;
@@ -86,6 +87,8 @@ public static class LuaExportLists
         typeof(CapsuleCollider),
         typeof(MeshCollider),
         typeof(CharacterController),
+        typeof(IsoWorld),
+        typeof(IsoObject),
     ];
 
     /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
