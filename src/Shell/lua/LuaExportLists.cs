@@ -5,6 +5,7 @@ using Vorn.Engine.Animation;
 using Vorn.Engine.Audio;
 using Vorn.Engine.EventSystems;
 using Vorn.Engine.Isometric;
+using Vorn.Engine.Labels;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Math;
 using Vorn.Engine.Navigation;
@@ -89,6 +90,12 @@ public static class LuaExportLists
         typeof(CharacterController),
         typeof(IsoWorld),
         typeof(IsoObject),
+        typeof(TextMesh),
+        typeof(Animator),
+        typeof(AnimatorState),
+        typeof(AnimationClip),
+        typeof(AnimationEvent),
+        typeof(AnimationEvent[]),
     ];
 
     /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
