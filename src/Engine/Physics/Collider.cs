@@ -19,6 +19,9 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>The world's broad-phase leaf of this collider; <see cref="AabbTree.Null"/> while outside it.</summary>
     internal int Proxy = AabbTree.Null;
 
+    /// <summary>Waiting in the world's list of colliders to bring up to date (at most once).</summary>
+    internal bool Queued;
+
     /// <summary>Local to world at the last refresh, in System.Numerics' row-vector form.</summary>
     private protected Matrix4x4 LocalToWorld = Matrix4x4.Identity;
 
@@ -82,11 +85,12 @@ public abstract class Collider : Component, ITransformWatcher
 
     private void OnTransformChanged()
     {
-        if (_dirty)
-            return;
         _dirty = true;
         _world?.MarkDirty(this);
     }
+
+    /// <summary>The world this collider belongs to; null once it left it.</summary>
+    internal PhysicsWorld? World => _world;
 
     /// <summary>Brings the cached world shape up to date; the world's broad phase calls it before a query.</summary>
     internal void RefreshIfDirty()

@@ -15,7 +15,6 @@ internal sealed class PhysicsWorld
     private static readonly ConditionalWeakTable<EngineRuntime, PhysicsWorld> s_worlds = new();
 
     private readonly AabbTree _tree = new();
-    private readonly List<Collider> _all = [];
     private readonly List<Collider> _dirty = [];
     private readonly string[] _layerNames = new string[32];
     private readonly List<RaycastHit> _hits = [];
@@ -32,23 +31,15 @@ internal sealed class PhysicsWorld
     /// <summary>The world of the current engine instance.</summary>
     public static PhysicsWorld Current => s_worlds.GetValue(EngineRuntime.Current, static _ => new PhysicsWorld());
 
-    /// <summary>Every registered collider, in registration order.</summary>
-    public IReadOnlyList<Collider> Colliders => _all;
-
     public AabbTree Tree => _tree;
 
     public string?[] LayerNames => _layerNames;
 
-    public void Add(Collider collider)
-    {
-        _all.Add(collider);
-        _dirty.Add(collider);
-    }
+    public void Add(Collider collider) => MarkDirty(collider);
 
+    /// <summary>Takes the collider out of the broad phase; a place it still has in the waiting list is skipped.</summary>
     public void Remove(Collider collider)
     {
-        _all.Remove(collider);
-        _dirty.Remove(collider);
         if (collider.Proxy != AabbTree.Null)
         {
             _tree.Remove(collider.Proxy);
@@ -56,7 +47,13 @@ internal sealed class PhysicsWorld
         }
     }
 
-    public void MarkDirty(Collider collider) => _dirty.Add(collider);
+    public void MarkDirty(Collider collider)
+    {
+        if (collider.Queued)
+            return;
+        collider.Queued = true;
+        _dirty.Add(collider);
+    }
 
     /// <summary>Brings every moved collider's world shape and broad-phase leaf up to date.</summary>
     public void Sync()
@@ -64,6 +61,9 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _dirty.Count; i++)
         {
             Collider c = _dirty[i];
+            c.Queued = false;
+            if (c.World != this)
+                continue; // destroyed since it moved
             c.RefreshIfDirty();
             Math.Bounds b = c.Bounds;
             if (c.Proxy == AabbTree.Null)

@@ -60,4 +60,22 @@ public sealed class BroadPhaseTests : IDisposable
         Assert.True(box.IsDirty);
         Assert.Equal(new Vector3(3, 0, 0), box.Bounds.Center);
     }
+
+    [Fact]
+    public void A_collider_destroyed_while_waiting_to_be_refreshed_never_comes_back_into_the_tree()
+    {
+        var go = new GameObject("restless");
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        Vorn.Engine.Physics.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _);
+        AabbTree tree = PhysicsWorld.Current.Tree;
+        Assert.Equal(1, tree.Count);
+
+        go.Transform.Position = new Vector3(5, 0, 0);
+        _ = box.Bounds; // brought up to date outside a query
+        go.Transform.Position = new Vector3(9, 0, 0);
+        EngineObject.DestroyImmediate(box);
+        Vorn.Engine.Physics.Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _);
+
+        Assert.Equal(0, tree.Count);
+    }
 }
