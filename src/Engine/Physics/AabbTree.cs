@@ -93,7 +93,7 @@ internal sealed class AabbTree
     {
         if (_root == Null)
             return;
-        Vector3 inverse = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        Vector3 inverse = Reciprocal(direction);
         if (!Enter(origin, inverse, _nodes[_root].Min, _nodes[_root].Max, limit, out float rootAt))
             return;
         int top = 0;
@@ -141,36 +141,28 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Slab test: whether the ray (direction given by its reciprocal) meets the box between 0 and
-    /// <paramref name="limit"/>, and where it enters (0 when it starts inside).
+    /// The reciprocal of a ray direction for <see cref="Enter"/>. A zero component becomes a huge finite value
+    /// rather than an infinity, so that a ray lying in a box's face plane gives 0 × huge = 0, not a NaN.
+    /// </summary>
+    internal static Vector3 Reciprocal(Vector3 direction) => new(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
+
+    private static float Inverse(float d) => MathF.Abs(d) < 1e-20f ? 1e20f : 1f / d;
+
+    /// <summary>
+    /// Slab test: whether the ray (direction given by its <see cref="Reciprocal"/>) meets the box between 0 and
+    /// <paramref name="limit"/>, and where it enters (0 when it starts inside). A ray lying exactly in the plane
+    /// of a face it runs along may be told it misses; no collider's surface lies there, since every leaf's box
+    /// is grown by <see cref="Margin"/> beyond its collider's.
     /// </summary>
     internal static bool Enter(Vector3 origin, Vector3 inverse, Vector3 min, Vector3 max, float limit, out float at)
     {
-        float near = 0f;
-        float far = limit;
-        if (!Slab(origin.X, inverse.X, min.X, max.X, ref near, ref far)
-            || !Slab(origin.Y, inverse.Y, min.Y, max.Y, ref near, ref far)
-            || !Slab(origin.Z, inverse.Z, min.Z, max.Z, ref near, ref far))
-        {
-            at = 0f;
-            return false;
-        }
+        Vector3 t1 = (min - origin) * inverse;
+        Vector3 t2 = (max - origin) * inverse;
+        Vector3 lo = Vector3.Min(t1, t2);
+        Vector3 hi = Vector3.Max(t1, t2);
+        float near = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float far = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
         at = near;
-        return true;
-    }
-
-    private static bool Slab(float origin, float inverse, float min, float max, ref float near, ref float far)
-    {
-        if (float.IsInfinity(inverse))
-            return origin >= min && origin <= max; // parallel to the slab: inside it or never
-        float t1 = (min - origin) * inverse;
-        float t2 = (max - origin) * inverse;
-        if (t1 > t2)
-            (t1, t2) = (t2, t1);
-        if (t1 > near)
-            near = t1;
-        if (t2 < far)
-            far = t2;
         return near <= far;
     }
 

@@ -78,4 +78,24 @@ public sealed class BroadPhaseTests : IDisposable
 
         Assert.Equal(0, tree.Count);
     }
+
+    [Theory]
+    // origin, direction, limit, expected meet, expected entry
+    [InlineData(-5f, 0.5f, 0.5f, 1f, 0f, 0f, 10f, true, 5f)] // straight through
+    [InlineData(-5f, 0.999f, 0.001f, 1f, 0f, 0f, 10f, true, 5f)] // parallel to two faces, just inside them
+    [InlineData(-5f, 1.001f, 0.5f, 1f, 0f, 0f, 10f, false, 0f)] // parallel, just outside
+    [InlineData(-5f, -5f, 0.5f, 1f, 1f, 0f, 10f, true, 7.0710678f)] // diagonally in at a corner
+    [InlineData(0.5f, 0.5f, 0.5f, 0f, 0f, 1f, 10f, true, 0f)] // starting inside
+    [InlineData(-5f, 0.5f, 0.5f, -1f, 0f, 0f, 10f, false, 0f)] // pointing away
+    [InlineData(-5f, 0.5f, 0.5f, 1f, 0f, 0f, 4.9f, false, 0f)] // beyond the limit
+    [InlineData(-5f, 0.5f, 0.5f, 1f, 0f, 0f, 5f, true, 5f)] // exactly at the limit
+    public void The_box_test_of_the_tree_walk_handles_rays_along_faces_and_inside(
+        float ox, float oy, float oz, float dx, float dy, float dz, float limit, bool meets, float entry)
+    {
+        Vector3 inverse = AabbTree.Reciprocal(Vector3.Normalize(new Vector3(dx, dy, dz)));
+        bool result = AabbTree.Enter(new Vector3(ox, oy, oz), inverse, Vector3.Zero, Vector3.One, limit, out float at);
+        Assert.Equal(meets, result);
+        if (meets)
+            Assert.Equal(entry, at, 5);
+    }
 }
