@@ -143,6 +143,8 @@ public static class LuaExportLists
         typeof(Action<string>),
         typeof(Action<double>),
         typeof(Action<PointerEventData>),
+        // The cameras' hit-record callback lists.
+        typeof(Action<RaycastHit>),
         typeof(Action<Transform, int>),
         typeof(Action<string, string>),
         typeof(Action<float>),
