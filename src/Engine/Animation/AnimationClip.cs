@@ -10,11 +10,13 @@ public sealed class AnimationClip
     private readonly List<AnimationEvent> _events = [];
     private float _length = 1f;
 
+    /// <summary>An empty clip of one second that does not repeat.</summary>
     public AnimationClip(string name = "clip")
     {
         Name = name ?? string.Empty;
     }
 
+    /// <summary>The clip's name, used in log lines about its events.</summary>
     public string Name { get; set; }
 
     /// <summary>The clip's length in seconds; 1 by default, never negative.</summary>

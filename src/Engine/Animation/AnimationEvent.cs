@@ -15,11 +15,15 @@ public sealed class AnimationEvent
     /// <summary>The name of the operation called.</summary>
     public string FunctionName { get; set; } = string.Empty;
 
+    /// <summary>Passed to an operation that takes a string.</summary>
     public string StringParameter { get; set; } = string.Empty;
 
+    /// <summary>Passed to an operation that takes an int.</summary>
     public int IntParameter { get; set; }
 
+    /// <summary>Passed to an operation that takes a float.</summary>
     public float FloatParameter { get; set; }
 
+    /// <summary>Passed to an operation that takes an engine object of its kind (null otherwise).</summary>
     public EngineObject? ObjectReferenceParameter { get; set; }
 }

@@ -9,7 +9,9 @@ public sealed class AnimatorState
         Clip = clip;
     }
 
+    /// <summary>The name <see cref="Animator.Play"/> and transitions use.</summary>
     public string Name { get; }
 
+    /// <summary>The clip played in this state; null for a state that only holds time.</summary>
     public AnimationClip? Clip { get; }
 }

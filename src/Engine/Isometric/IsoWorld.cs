@@ -91,5 +91,6 @@ public class IsoWorld : Behaviour
     /// <summary>Joins the enabled worlds; the newest is <see cref="Current"/>.</summary>
     protected override void OnEnable() => IsoWorlds.Current.Add(this);
 
+    /// <summary>Leaves the enabled worlds; the one enabled before it becomes <see cref="Current"/> again.</summary>
     protected override void OnDisable() => IsoWorlds.Current.Remove(this);
 }

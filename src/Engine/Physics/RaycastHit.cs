@@ -10,6 +10,7 @@ namespace Vorn.Engine.Physics;
 /// </summary>
 public readonly struct RaycastHit
 {
+    /// <summary>A hit on <paramref name="collider"/> at <paramref name="distance"/> along the ray.</summary>
     public RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
     {
         Collider = collider;
