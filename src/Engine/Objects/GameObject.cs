@@ -11,6 +11,7 @@ public sealed class GameObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private int _layer;
     private Scene? _scene;
 
     public GameObject(string name = "GameObject")
@@ -37,6 +38,15 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>The physics layer (0 to 31) ray casts filter this object's colliders by; 0, "Default", at first.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;

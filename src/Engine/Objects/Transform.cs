@@ -15,7 +15,7 @@ public enum Space
 /// from the chain of parents (local = scale, then rotation, then translation; world = local · parent's world).
 /// Axis conventions are those of <see cref="Euler"/>.
 /// </summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     private readonly List<Transform> _children = [];
     private Transform? _parent;
@@ -81,8 +81,10 @@ public class Transform : Component
         Scenes.Scene? sceneBefore = GameObject.Scene;
 
         _parent?._children.Remove(this);
+        AddWatchCount(_parent, -_watchedBelow);
         _parent = parent;
         parent?._children.Add(this);
+        AddWatchCount(parent, _watchedBelow);
         GameObject.OnParentChanged(parent?.GameObject, sceneBefore);
         if (wasActive != GameObject.ActiveInHierarchy)
             Loop.EngineRuntime.Current.OnActivationChanged(GameObject);
@@ -97,6 +99,7 @@ public class Transform : Component
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
+        NotifyChanged();
     }
 
     /// <summary>Gives this transform's place, values and children to the one replacing it on the same object.</summary>
@@ -105,6 +108,7 @@ public class Transform : Component
         replacement._localPosition = _localPosition;
         replacement._localRotation = _localRotation;
         replacement._localScale = _localScale;
+        HandOverWatchers(replacement);
         foreach (Transform child in _children)
             child._parent = replacement;
         replacement._children.AddRange(_children);
@@ -156,26 +160,38 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            NotifyChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            NotifyChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            NotifyChanged();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(_localRotation);
-        set => _localRotation = Euler.ToQuaternion(value);
+        set => LocalRotation = Euler.ToQuaternion(value);
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
@@ -188,15 +204,13 @@ public class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring the skew that rotated, unevenly scaled parents give.</summary>

@@ -8,7 +8,7 @@ namespace Vorn.Engine.Serialization;
 /// meant to be written by hand as well as by tools:
 /// <code>
 /// { "objects": [
-///     { "id": "root", "name": "Root", "active": true, "tag": "Untagged",
+///     { "id": "root", "name": "Root", "active": true, "tag": "Untagged", "layer": 0,
 ///       "components": [
 ///         { "type": "Transform", "fields": { "LocalPosition": [0, 1, 0] } },
 ///         { "type": "Spinner", "id": "spin", "fields": { "Speed": 2.5, "Mode": "Fast", "Target": { "$ref": "panel" } } } ],
@@ -92,6 +92,7 @@ public sealed class ObjectDocument
             foreach ((ObjectNode node, GameObject go) in made)
             {
                 go.Tag = node.Tag;
+                go.Layer = node.Layer;
                 if (node.Id is not null)
                     objects[node.Id] = go;
             }
@@ -175,6 +176,7 @@ public sealed class ObjectDocument
         public string? Id { get; init; }
         public bool Active { get; init; } = true;
         public string Tag { get; init; } = "Untagged";
+        public int Layer { get; init; }
         public string? ParentId { get; init; }
         /// <summary>The object this one is placed under: its container in "children" or the one "parent" names.</summary>
         public ObjectNode? Parent { get; set; }
@@ -209,7 +211,7 @@ public sealed class ObjectDocument
     /// <summary>Reads the JSON tree into nodes, checking keys, ids, types and fields as it goes.</summary>
     private sealed class Parser(string fileName)
     {
-        private static readonly string[] s_objectKeys = ["id", "name", "active", "tag", "parent", "components", "children"];
+        private static readonly string[] s_objectKeys = ["id", "name", "active", "tag", "layer", "parent", "components", "children"];
         private static readonly string[] s_componentKeys = ["type", "id", "fields"];
         private readonly HashSet<string> _ids = new(StringComparer.Ordinal);
         private readonly Dictionary<string, ObjectNode> _objects = new(StringComparer.Ordinal);
@@ -305,6 +307,7 @@ public sealed class ObjectDocument
                 Id = Text(e, "id", where),
                 Active = Bool(e, "active", where) ?? true,
                 Tag = Text(e, "tag", where) ?? "Untagged",
+                Layer = Layer(e, where),
                 ParentId = Text(e, "parent", where),
             };
             _all.Add(node);
@@ -335,6 +338,16 @@ public sealed class ObjectDocument
                 }
             }
             return node;
+        }
+
+        /// <summary>The physics layer, a whole number from 0 to 31; 0 when absent.</summary>
+        private int Layer(JsonElement e, string where)
+        {
+            if (!e.TryGetProperty("layer", out JsonElement value))
+                return 0;
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int layer) || layer is < 0 or >= 32)
+                throw Error($"{where}: \"layer\" must be a whole number from 0 to 31");
+            return layer;
         }
 
         private ComponentNode ReadComponentHead(JsonElement c, string where)

@@ -4,10 +4,13 @@ using AssetBundles;
 using Vorn.Engine.Animation;
 using Vorn.Engine.Audio;
 using Vorn.Engine.EventSystems;
+using Vorn.Engine.Isometric;
+using Vorn.Engine.Labels;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Math;
 using Vorn.Engine.Navigation;
 using Vorn.Engine.Networking;
+using Vorn.Engine.Physics;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
@@ -44,6 +47,7 @@ public static class LuaExportLists
         typeof(Quaternion),
         typeof(Color),
         typeof(Ray),
+        typeof(Ray2D),
         typeof(Bounds),
         typeof(Time),
         typeof(GameObject),
@@ -73,6 +77,25 @@ public static class LuaExportLists
         typeof(Camera),
         typeof(AudioSource),
         typeof(Clipboard),
+        typeof(Physics),
+        typeof(LayerMask),
+        typeof(RaycastHit),
+        // What RaycastAll answers: the scripts read Length and GetValue(i), from 0.
+        typeof(RaycastHit[]),
+        typeof(Collider),
+        typeof(BoxCollider),
+        typeof(SphereCollider),
+        typeof(CapsuleCollider),
+        typeof(MeshCollider),
+        typeof(CharacterController),
+        typeof(IsoWorld),
+        typeof(IsoObject),
+        typeof(TextMesh),
+        typeof(Animator),
+        typeof(AnimatorState),
+        typeof(AnimationClip),
+        typeof(AnimationEvent),
+        typeof(AnimationEvent[]),
     ];
 
     /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
@@ -120,6 +143,8 @@ public static class LuaExportLists
         typeof(Action<string>),
         typeof(Action<double>),
         typeof(Action<PointerEventData>),
+        // The cameras' hit-record callback lists.
+        typeof(Action<RaycastHit>),
         typeof(Action<Transform, int>),
         typeof(Action<string, string>),
         typeof(Action<float>),
