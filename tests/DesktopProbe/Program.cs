@@ -36,12 +36,13 @@ if (outDir is null)
 
 try
 {
-    GameLoop.Reset();
+    using var backends = new DesktopBackends();
+    GameLoop.Reset(backends.Install());
     Screen.Width = 1280;
     Screen.Height = 720;
     var regions = new List<object>();
     Build(perspective, regions);
-    var host = new DesktopHost
+    var host = new DesktopHost(backends)
     {
         Title = "Vorn probe",
         Width = 1280,
