@@ -21,7 +21,7 @@ VORN_APT_PACKAGES=(
   lua-cjson
   lua-lpeg
   lua-socket
-  # The desktop window: Xvfb for the window tests (xauth for xvfb-run), the X11 and GLX libraries the window
+  # The desktop window: Xvfb for the window tests (xauth for xvfb-run; libxtst6 sends them real clicks), the X11 and GLX libraries the window
   # library opens at run time, Mesa's software renderer, the sound library, and the UI font (Latin + CJK).
   xvfb
   xauth
@@ -32,6 +32,7 @@ VORN_APT_PACKAGES=(
   libxinerama1
   libxrandr2
   libxxf86vm1
+  libxtst6
   libglx0
   libglx-mesa0
   libgl1-mesa-dri

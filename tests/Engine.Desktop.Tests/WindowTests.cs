@@ -60,5 +60,5 @@ public sealed class WindowTests : IDisposable
     private static int[] Rgb(JsonElement e) => e.EnumerateArray().Select(v => v.GetInt32()).ToArray();
 
     private static bool Near((byte R, byte G, byte B) p, int[] c) =>
-        Math.Abs(p.R - c[0]) <= Tolerance && Math.Abs(p.G - c[1]) <= Tolerance && Math.Abs(p.B - c[2]) <= Tolerance;
+        System.Math.Abs(p.R - c[0]) <= Tolerance && System.Math.Abs(p.G - c[1]) <= Tolerance && System.Math.Abs(p.B - c[2]) <= Tolerance;
 }

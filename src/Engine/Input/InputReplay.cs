@@ -29,6 +29,7 @@ public sealed class InputReplay : IInputBackend
     private readonly List<Touch> _touches = [];
     private readonly HashSet<KeyCode> _held = [];
     private readonly List<KeyCode> _scratch = [];
+    private readonly List<Touch> _scratchTouches = [];
     private int _next;
     private Vector3 _mouse;
 
@@ -69,7 +70,7 @@ public sealed class InputReplay : IInputBackend
             bool present = root.TryGetProperty("mousePresent", out JsonElement p) ? p.GetBoolean() : anyMouse;
             return new InputReplay(entries.ToArray(), present);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             throw new FormatException($"{source}: {e.Message}", e);
         }
@@ -77,7 +78,7 @@ public sealed class InputReplay : IInputBackend
 
     private static Entry ReadEntry(JsonElement f, int index)
     {
-        int frame = f.GetProperty("frame").GetInt32();
+        int frame = Required(f, "frame", index).GetInt32();
         if (frame < 0)
             throw new FormatException($"entry {index}: frame {frame} is negative");
         var entry = new Entry { Frame = frame };
@@ -86,10 +87,10 @@ public sealed class InputReplay : IInputBackend
             var list = new List<TouchEntry>();
             foreach (JsonElement t in touches.EnumerateArray())
             {
-                string phase = t.GetProperty("phase").GetString() ?? "";
+                string phase = Required(t, "phase", index).GetString() ?? "";
                 if (!Enum.TryParse(phase, ignoreCase: true, out TouchPhase parsed) || int.TryParse(phase, out _))
                     throw new FormatException($"entry {index}: '{phase}' is not a touch phase");
-                list.Add(new TouchEntry(t.GetProperty("id").GetInt32(), new Vector2(t.GetProperty("x").GetSingle(), t.GetProperty("y").GetSingle()), parsed));
+                list.Add(new TouchEntry(Required(t, "id", index).GetInt32(), new Vector2(Required(t, "x", index).GetSingle(), Required(t, "y", index).GetSingle()), parsed));
             }
             entry.Touches = list.ToArray();
         }
@@ -97,7 +98,7 @@ public sealed class InputReplay : IInputBackend
         {
             var m = new MouseEntry();
             if (mouse.TryGetProperty("x", out JsonElement x))
-                m.Position = new Vector2(x.GetSingle(), mouse.GetProperty("y").GetSingle());
+                m.Position = new Vector2(x.GetSingle(), Required(mouse, "y", index).GetSingle());
             if (mouse.TryGetProperty("buttons", out JsonElement buttons))
             {
                 m.Buttons = buttons.EnumerateArray().Select(b => b.GetInt32()).ToArray();
@@ -120,6 +121,11 @@ public sealed class InputReplay : IInputBackend
         }
         return entry;
     }
+
+    private static JsonElement Required(JsonElement e, string name, int index) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement value)
+            ? value
+            : throw new FormatException($"entry {index}: \"{name}\" is missing");
 
     public void Poll(InputState state, int frame)
     {
@@ -188,8 +194,6 @@ public sealed class InputReplay : IInputBackend
         _touches.AddRange(_scratchTouches);
         _scratchTouches.Clear();
     }
-
-    private readonly List<Touch> _scratchTouches = [];
 
     /// <summary>A frame without an entry: fingers still down stay put; ended ones are gone.</summary>
     private void HoldTouches()

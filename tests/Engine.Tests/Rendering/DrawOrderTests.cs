@@ -61,17 +61,25 @@ public sealed class DrawOrderTests : IDisposable
             Drawn());
     }
 
-    [Fact]
-    public void The_world_map_ground_draws_behind_its_items_by_depth_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Depth_alone_orders_the_world_maps_ground_and_items_by_which_way_the_camera_looks(bool lookingBack)
     {
-        // Ground at z = (isoX + isoY) / 1000 + 10, items at + 20: the same layer and order, so depth decides.
-        for (int i = 0; i < 3; i++)
+        // Ground at z = (isoX + isoY) / 1000 + 10, items at + 20, in one layer and order: depth decides. Seen along
+        // +z the items lie farther and draw first; seen from beyond them along -z the ground lies farther.
+        if (lookingBack)
+        {
+            _camera.Transform.Position = new Vector3(0, 0, 100);
+            _camera.Transform.EulerAngles = new Vector3(0, 180, 0);
+        }
+        for (int i = 0; i < 2; i++)
         {
             float iso = i * 7;
             Sprite($"item {i}", x: i, z: iso / 1000 + 20);
             Sprite($"ground {i}", x: i, z: iso / 1000 + 10);
         }
-        Assert.Equal(["item 2", "item 1", "item 0", "ground 2", "ground 1", "ground 0"], Drawn());
+        Assert.Equal(lookingBack ? ["ground 0", "ground 1", "item 0", "item 1"] : ["item 1", "item 0", "ground 1", "ground 0"], Drawn());
     }
 
     [Fact]
