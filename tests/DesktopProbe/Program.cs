@@ -14,9 +14,10 @@ using Image = Vorn.Engine.UI.Image;
 // Draws a known scene in a window and saves screenshots, with a description of where each thing should be
 // (pixels from the bottom-left corner) and what it should look like, for the window tests.
 // Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay]
-//                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]...
+//                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]... [--alloc]
 // Scenes: layout (every kind of thing drawn), order (overlapping sprites by layer, order and depth), clicks
-// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input).
+// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input). --alloc writes
+// allocations.json: the managed bytes allocated per frame once warm.
 // Exit codes: 0 drawn and saved, 2 no display, 1 anything else.
 
 string? outDir = null;
@@ -25,6 +26,7 @@ bool perspective = false;
 string scene = "layout";
 int clicks = 10;
 string? inputFile = null;
+bool measureAllocations = false;
 var shotsAt = new List<(int Frame, string Path)>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -36,6 +38,7 @@ for (int i = 0; i < args.Length; i++)
         case "--scene": scene = args[++i]; break;
         case "--clicks": clicks = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--input": inputFile = args[++i]; break;
+        case "--alloc": measureAllocations = true; break;
         case "--screenshot-at":
             string[] parts = args[++i].Split(':', 2);
             shotsAt.Add((int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), parts[1]));
@@ -68,6 +71,12 @@ try
         case "replay": ReplayScene.Build(); break;
         default: Console.Error.WriteLine($"Unknown scene {scene}"); return 1;
     }
+    AllocationMeter? meter = null;
+    if (measureAllocations)
+    {
+        meter = new GameObject("allocation meter").AddComponent<AllocationMeter>();
+        meter.LastFrame = frames - 1;
+    }
     var host = new DesktopHost(backends)
     {
         Title = "Vorn probe",
@@ -85,6 +94,8 @@ try
     File.WriteAllText(Path.Combine(outDir, "expected.json"), JsonSerializer.Serialize(new { background = Rgb(Background), regions }));
     if (clicker is not null)
         File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(clicker.Report()));
+    if (meter is not null)
+        File.WriteAllText(Path.Combine(outDir, "allocations.json"), JsonSerializer.Serialize(new { bytesPerFrame = meter.BytesPerFrame, frames = meter.Frames, framesWithoutAllocation = meter.FramesWithoutAllocation }));
     return File.Exists(Path.Combine(outDir, "shot.png")) ? 0 : 1;
 }
 catch (DisplayUnavailableException e)

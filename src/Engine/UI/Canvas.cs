@@ -113,15 +113,18 @@ public class Canvas : Behaviour
 
     private static void Collect(Transform t, List<Graphic> graphics)
     {
-        foreach (Component c in t.GameObject.Components)
+        // Index loops: these lists are seen through interfaces, whose enumerators would be allocated every frame.
+        IReadOnlyList<Component> components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 graphics.Add(g);
         }
-        foreach (Transform child in t.Children)
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
-                Collect(child, graphics);
+            if (children[i].GameObject.ActiveSelf)
+                Collect(children[i], graphics);
         }
     }
 
