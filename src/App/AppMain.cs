@@ -145,7 +145,7 @@ public static class AppMain
             int frames;
             if (options.Headless)
             {
-                frames = new HeadlessHost { MaxFrames = options.Frames, TargetFrameRate = 60, FixedFrameDelta = step }.Run(cancel.Token);
+                frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step }.Run(cancel.Token);
             }
             else
             {

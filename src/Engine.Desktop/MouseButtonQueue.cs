@@ -21,15 +21,19 @@ internal static unsafe class MouseButtonQueue
     private static readonly (int Button, bool Down)[] s_events = new (int, bool)[Capacity];
     private static int s_count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_previous;
+    private static nint s_window;
 
-    /// <summary>True once the callback is in place.</summary>
+    /// <summary>True while the callback is in place on the current window.</summary>
     public static bool Available { get; private set; }
 
-    /// <summary>Installs the callback on the current window; after the window is opened, main thread.</summary>
+    /// <summary>
+    /// Installs the callback on the window just opened (each new window gets it again: raylib sets its own on
+    /// every window it opens); after the window is opened, main thread.
+    /// </summary>
     public static void Install()
     {
-        if (Available)
-            return;
+        Available = false;
+        s_count = 0;
         try
         {
             nint library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
@@ -51,7 +55,12 @@ internal static unsafe class MouseButtonQueue
             nint window = getContext();
             if (window == 0)
                 return;
-            s_previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setCallback(window, &OnButton);
+            var previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setCallback(window, &OnButton);
+            // Installing twice on one window hands back our own callback, which must not end up calling itself.
+            // (A new window at a freed one's address still had raylib's one callback function, kept already.)
+            if (window != s_window)
+                s_previous = previous;
+            s_window = window;
             Available = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or ArgumentException or OverflowException)
