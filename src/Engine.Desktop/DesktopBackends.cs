@@ -9,10 +9,13 @@ namespace Vorn.Engine.Desktop;
 /// </summary>
 public sealed class DesktopBackends : IDisposable
 {
+    /// <summary>Draws into the host's window.</summary>
     public RaylibRenderBackend Rendering { get; } = new();
 
+    /// <summary>Plays on the sound device (silently without one).</summary>
     public RaylibAudioBackend Audio { get; } = new();
 
+    /// <summary>Reads the window's mouse and keys.</summary>
     public RaylibInputBackend Input { get; } = new();
 
     /// <summary>
@@ -25,5 +28,6 @@ public sealed class DesktopBackends : IDisposable
         return options with { Rendering = Rendering, Audio = Audio, Input = options.Input ?? Input };
     }
 
+    /// <summary>Closes the sound device; after the host has run.</summary>
     public void Dispose() => Audio.Dispose();
 }

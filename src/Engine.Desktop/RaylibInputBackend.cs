@@ -16,6 +16,7 @@ public sealed class RaylibInputBackend : IInputBackend
     private readonly MouseTouchEmulation _touchEmulation = new();
     private readonly List<Touch> _touches = [];
 
+    /// <summary>Reads the window's mouse and keys into <paramref name="state"/>; main thread, before the frame step.</summary>
     public void Poll(InputState state, int frame)
     {
         ArgumentNullException.ThrowIfNull(state);

@@ -16,6 +16,7 @@ public class AudioSource : Behaviour
     /// <summary>The enabled audio sources on active objects of the current engine, in the order they were enabled.</summary>
     public static IReadOnlyList<AudioSource> ActiveSources => EngineRuntime.Current.AudioSources;
 
+    /// <summary>What <see cref="Play"/> plays.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Loudness 0..1 (clamped).</summary>
@@ -53,18 +54,21 @@ public class AudioSource : Behaviour
         Backend.Play(this);
     }
 
+    /// <summary>Stops playing; the next <see cref="Play"/> starts from the beginning.</summary>
     public void Stop()
     {
         if (IsAttached)
             Backend.Stop(this);
     }
 
+    /// <summary>Holds a playing clip where it is.</summary>
     public void Pause()
     {
         if (IsPlaying)
             Backend.Pause(this);
     }
 
+    /// <summary>Goes on with a paused clip from where it was held.</summary>
     public void UnPause()
     {
         if (IsPaused)

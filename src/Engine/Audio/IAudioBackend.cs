@@ -11,10 +11,13 @@ public interface IAudioBackend
     /// <summary>Plays the source's clip from its beginning, restarting it when it plays already.</summary>
     void Play(AudioSource source);
 
+    /// <summary>Stops the source; a stopped source plays from the beginning next time.</summary>
     void Stop(AudioSource source);
 
+    /// <summary>Holds a playing source where it is.</summary>
     void Pause(AudioSource source);
 
+    /// <summary>Goes on with a paused source from where it was held.</summary>
     void UnPause(AudioSource source);
 
     /// <summary>Whether the source plays, is paused or is stopped (a clip that ended without looping is stopped).</summary>

@@ -127,6 +127,7 @@ public sealed class InputReplay : IInputBackend
             ? value
             : throw new FormatException($"entry {index}: \"{name}\" is missing");
 
+    /// <summary>Feeds frame <paramref name="frame"/>'s entry (or holds the last state); main thread, before the frame step.</summary>
     public void Poll(InputState state, int frame)
     {
         ArgumentNullException.ThrowIfNull(state);

@@ -20,6 +20,7 @@ public interface IRenderBackend
     /// <summary>Clears as the camera asks and sets up its view and projection.</summary>
     void BeginCamera(Camera camera);
 
+    /// <summary>The camera's renderers have been drawn: undo its view set-up.</summary>
     void EndCamera(Camera camera);
 
     /// <summary>Draws the root canvases over the views, in the order given (later on top).</summary>

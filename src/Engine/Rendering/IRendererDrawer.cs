@@ -6,5 +6,6 @@ namespace Vorn.Engine.Rendering;
 /// </summary>
 public interface IRendererDrawer
 {
+    /// <summary>Draws <paramref name="renderer"/> in <paramref name="camera"/>'s view (set up by the backend).</summary>
     void Draw(Renderer renderer, Camera camera);
 }

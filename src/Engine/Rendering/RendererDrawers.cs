@@ -15,6 +15,7 @@ public sealed class RendererDrawers
     /// <summary>Draws renderers of <typeparamref name="T"/> (and of derived types without their own) with <paramref name="drawer"/>.</summary>
     public void Register<T>(IRendererDrawer drawer) where T : Renderer => Register(typeof(T), drawer);
 
+    /// <summary>The same for a renderer type known at run time.</summary>
     public void Register(Type rendererType, IRendererDrawer drawer)
     {
         ArgumentNullException.ThrowIfNull(rendererType);
