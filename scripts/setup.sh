@@ -23,9 +23,10 @@ VORN_APT_PACKAGES=(
   lua-cjson
   lua-lpeg
   lua-socket
-  # The desktop window: Xvfb for the window tests (xauth for xvfb-run), the X11 and GLX libraries the window
-  # library opens at run time, Mesa's software renderer, the sound library, the UI font (Latin + CJK) and the
-  # fonts the text renderer falls back on for what it lacks (Thai, Korean letters, rarer Latin and Cyrillic).
+  # The desktop window: Xvfb for the window tests (xauth for xvfb-run; libxtst6 sends them real clicks), the X11
+  # and GLX libraries the window library opens at run time, Mesa's software renderer, the sound library, the UI
+  # font (Latin + CJK) and the fonts the text renderer falls back on for what it lacks (Thai, Korean letters,
+  # rarer Latin and Cyrillic).
   xvfb
   xauth
   libx11-6
@@ -35,6 +36,7 @@ VORN_APT_PACKAGES=(
   libxinerama1
   libxrandr2
   libxxf86vm1
+  libxtst6
   libglx0
   libglx-mesa0
   libgl1-mesa-dri

@@ -1,4 +1,5 @@
 using Vorn.Engine.Desktop;
+using Vorn.Engine.Input;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Platform;
@@ -74,7 +75,23 @@ public static class AppMain
     {
         Log.Info($"Package {options.PackageDir}, data {options.DataDir}" + (options.SettingsFile is { } s ? $", settings {s}" : ""));
         Application.Configure(ApplicationSetup.ForDesktop(options.PackageDir, options.DataDir));
-        GameLoop.Reset();
+        InputReplay? replay = null;
+        if (options.InputFile is { } inputFile)
+        {
+            try
+            {
+                replay = InputReplay.Load(inputFile);
+            }
+            catch (FormatException e)
+            {
+                Log.Error("The input timeline cannot be replayed: " + e.Message);
+                return UsageOrDisplay;
+            }
+            Log.Info($"Replaying input from {inputFile} (entries up to frame {replay.LastFrame})");
+        }
+        using DesktopBackends? desktop = options.Headless ? null : new DesktopBackends();
+        var engine = new EngineOptions { Input = replay };
+        GameLoop.Reset(desktop?.Install(engine) ?? engine);
         PersistentSettings.Open(Path.Combine(options.DataDir, SettingsStore.DefaultFileName));
         if (options.Fresh)
             ForgetUpdates(options.DataDir);
@@ -104,7 +121,7 @@ public static class AppMain
             SceneManager.LoadScene(UpdateScene.Name);
             if (options.UntilScene is { } scene)
                 SceneExit.Install(scene);
-            return RunFrames(options);
+            return RunFrames(options, desktop, replayed: replay is not null);
         }
         finally
         {
@@ -112,8 +129,10 @@ public static class AppMain
         }
     }
 
-    private static int RunFrames(AppOptions options)
+    private static int RunFrames(AppOptions options, DesktopBackends? desktop, bool replayed)
     {
+        // A replayed session steps by exactly one 60th of a second a frame, so it gives the same frames every run.
+        double? step = replayed ? 1.0 / 60 : null;
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -126,11 +145,19 @@ public static class AppMain
             int frames;
             if (options.Headless)
             {
-                frames = new HeadlessHost { MaxFrames = options.Frames, TargetFrameRate = 60 }.Run(cancel.Token);
+                frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step }.Run(cancel.Token);
             }
             else
             {
-                var host = new DesktopHost { Title = "Vorn", MaxFrames = options.Frames, ScreenshotOnExitPath = options.Screenshot };
+                var host = new DesktopHost(desktop!)
+                {
+                    Title = "Vorn",
+                    MaxFrames = options.Frames,
+                    ScreenshotOnExitPath = options.Screenshot,
+                    FixedFrameDelta = step,
+                };
+                foreach ((int frame, string path) in options.ScreenshotsAt)
+                    host.ScreenshotAt(frame, path);
                 try
                 {
                     frames = host.Run(cancel.Token);

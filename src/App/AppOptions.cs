@@ -27,6 +27,10 @@ public sealed class AppOptions
           --until-scene NAME     exit 30 frames after the scene NAME has loaded (--frames still bounds the run)
           --screenshot PATH      save a PNG of the last frame at exit (window only: a headless run draws
                                  nothing, so the two together are refused)
+          --input FILE           replay the input timeline FILE (JSON: touches, mouse and keys per frame) instead
+                                 of the window's mouse and keys; frames then advance by exactly 1/60 s
+          --screenshot-at FRAME:PATH
+                                 save a PNG of frame FRAME (from 0) to PATH; may be repeated (window only)
           --data-dir PATH        writable data folder: settings, logs/vorn.log (default: ~/.local/share/vorn)
           --package-dir PATH     the installed package folder (default: 'package' beside the executable)
           --settings FILE        read options from FILE (default: vorn.json in the data folder, if there)
@@ -48,6 +52,12 @@ public sealed class AppOptions
     public int? Frames { get; private set; }
     public string? UntilScene { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? InputFile { get; private set; }
+
+    /// <summary>Frames (from 0) to save a picture of, with where to; in the order given.</summary>
+    public IReadOnlyList<(int Frame, string Path)> ScreenshotsAt => _screenshotsAt;
+
+    private readonly List<(int Frame, string Path)> _screenshotsAt = [];
     public string DataDir { get; private set; } = DefaultDataDir();
     public string PackageDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
     public string? SettingsFile { get; private set; }
@@ -108,6 +118,8 @@ public sealed class AppOptions
     {
         if (Headless && Screenshot is not null)
             throw new AppOptionsException("'--screenshot' needs the window: a headless run draws nothing to capture");
+        if (Headless && _screenshotsAt.Count > 0)
+            throw new AppOptionsException("'--screenshot-at' needs the window: a headless run draws nothing to capture");
         return this;
     }
 
@@ -141,6 +153,12 @@ public sealed class AppOptions
                     break;
                 case "--screenshot":
                     Screenshot = PathValue();
+                    break;
+                case "--input":
+                    InputFile = PathValue();
+                    break;
+                case "--screenshot-at":
+                    _screenshotsAt.Add(ParseScreenshotAt(Value(), baseDir));
                     break;
                 case "--data-dir":
                     DataDir = PathValue();
@@ -211,6 +229,16 @@ public sealed class AppOptions
                 builder.Append(c);
         }
         return builder.ToString();
+    }
+
+    private static (int Frame, string Path) ParseScreenshotAt(string text, string? baseDir)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            throw new AppOptionsException($"'--screenshot-at' needs FRAME:PATH with a whole frame number, not '{Printable(text)}'");
+        string path = text[(colon + 1)..];
+        return (frame, FullPath("--screenshot-at", path, baseDir));
     }
 
     private static TargetRegion ParseRegion(string text)

@@ -21,11 +21,12 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly List<string> _lines = [];
 
-    public void Draw(int screenHeight)
+    public void Draw(IReadOnlyList<Canvas> rootCanvases, int screenHeight)
     {
         _all.Clear();
-        foreach (Canvas canvas in Canvas.GetRootCanvasesInDrawOrder())
+        for (int i = 0; i < rootCanvases.Count; i++)
         {
+            Canvas canvas = rootCanvases[i];
             canvas.UpdateLayout();
             canvas.GetGraphicsInDrawOrder(_graphics);
             _all.AddRange(_graphics);
@@ -109,7 +110,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
             1 => (top + bottom - blockHeight) * 0.5f,
             _ => bottom - blockHeight,
         };
-        Raylib_cs.Color tint = WorldDrawer.ToRay(color);
+        Raylib_cs.Color tint = RayColors.ToRay(color);
         foreach (string line in _lines)
         {
             float lineWidth = fonts.Measure(line, size, text.Font);

@@ -1,20 +1,19 @@
 using Raylib_cs;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Platform;
-using EngineInput = Vorn.Engine.Input.Input;
 
 namespace Vorn.Engine.Desktop;
 
 /// <summary>
-/// Runs the frame loop in a desktop window. Each frame, on the calling thread: the window's size goes to
-/// <see cref="Screen"/>, focus changes to <see cref="GameLoop.SetFocused"/>, minimising to
-/// <see cref="GameLoop.SetPaused"/>, mouse and keys (and touches made from them) to the engine's input; the
-/// engine steps by the real time the last frame took; audio follows the audio sources; then every camera's view
-/// and the canvases on top are drawn and the frame is shown, paced to <see cref="Screen.TargetFrameRate"/>
-/// (or <see cref="DefaultFrameRate"/> when that leaves it to the host). The loop ends when the window is closed,
-/// a quit is asked for, the frame limit is reached or the token is cancelled.
+/// Runs the engine's frame loop (<see cref="HostBase"/>) in a desktop window. Before each frame, on the calling
+/// thread: the window's size goes to <see cref="Screen"/>, focus changes to <see cref="GameLoop.SetFocused"/>,
+/// minimising to <see cref="GameLoop.SetPaused"/>, then the engine's input backend reads the window (or a replayed
+/// timeline). After the frame step the engine's render backend draws the cameras' views and the canvases, and
+/// saves the screenshots asked for. The loop ends when the window is closed, a quit is asked for, the frame limit
+/// is reached or the token is cancelled. The engine must have been reset with <see cref="DesktopBackends.Install"/>
+/// of the same backends.
 /// </summary>
-public sealed class DesktopHost
+public sealed class DesktopHost(DesktopBackends backends) : HostBase
 {
     /// <summary>
     /// The UI font: WenQuanYi Micro Hei (Debian's fonts-wqy-microhei), one face with Latin, Cyrillic, Greek and
@@ -22,7 +21,9 @@ public sealed class DesktopHost
     /// </summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
-    private string? _pendingScreenshot;
+    private readonly Dictionary<int, List<string>> _screenshotsAt = [];
+    private bool _focused;
+    private bool _minimised;
 
     public string Title { get; init; } = "Vorn";
 
@@ -33,28 +34,36 @@ public sealed class DesktopHost
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Stop after this many frames; null runs until a quit.</summary>
-    public int? MaxFrames { get; init; }
-
-    /// <summary>Frames per second when <see cref="Screen.TargetFrameRate"/> is 0 or less.</summary>
-    public int DefaultFrameRate { get; init; } = 60;
-
     /// <summary>The TrueType font (or collection, whose first font is used) texts are drawn with.</summary>
     public string FontPath { get; init; } = DefaultFontPath;
 
     /// <summary>Where to save a picture of the last frame when the loop ends; null saves none.</summary>
     public string? ScreenshotOnExitPath { get; init; }
 
+    /// <summary>The backends this host's window serves.</summary>
+    public DesktopBackends Backends { get; } = backends ?? throw new ArgumentNullException(nameof(backends));
+
     /// <summary>Saves a picture of the next frame drawn to <paramref name="path"/> (folders are created). Main thread.</summary>
-    public void RequestScreenshot(string path) => _pendingScreenshot = path ?? throw new ArgumentNullException(nameof(path));
+    public void RequestScreenshot(string path) => Backends.Rendering.RequestScreenshot(path);
+
+    /// <summary>Saves a picture of frame <paramref name="frame"/> (from 0) to <paramref name="path"/> once it is drawn.</summary>
+    public void ScreenshotAt(int frame, string path)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        ArgumentNullException.ThrowIfNull(path);
+        if (!_screenshotsAt.TryGetValue(frame, out List<string>? paths))
+            _screenshotsAt[frame] = paths = [];
+        paths.Add(path);
+    }
 
     /// <summary>
-    /// Opens the window and runs frames until the loop ends; returns the number of frames run. Throws
-    /// <see cref="DisplayUnavailableException"/> (before touching the window library) when there is no display,
-    /// and <see cref="FileNotFoundException"/> when the font is missing.
+    /// Throws <see cref="DisplayUnavailableException"/> (before touching the window library) when there is no
+    /// display, and <see cref="FileNotFoundException"/> when the font is missing.
     /// </summary>
-    public int Run(CancellationToken cancel = default)
+    protected override void Open()
     {
+        if (!ReferenceEquals(Rendering.RenderPipeline.Current.Backend, Backends.Rendering))
+            throw new InvalidOperationException("The engine was not reset with this host's backends (DesktopBackends.Install).");
         X11Display.EnsureAvailable();
         if (!File.Exists(FontPath))
             throw new FileNotFoundException($"The UI font '{FontPath}' is missing (Debian package fonts-wqy-microhei).", FontPath);
@@ -64,81 +73,68 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(Resizable ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL on this display).");
-        try
-        {
-            // Escape belongs to the game (it goes to the scripts), not to the window library as a close key.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            using var textures = new TextureCache();
-            using var fonts = new FontCache(FontPath, ttf);
-            using var audio = new AudioOutput();
-            return Loop(textures, fonts, audio, cancel);
-        }
-        finally
         {
             Raylib.CloseWindow();
+            throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL on this display).");
         }
+        // Escape belongs to the game (it goes to the scripts), not to the window library as a close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The host paces the frames itself (the same way in every host), so raylib must not wait as well.
+        Raylib.SetTargetFPS(0);
+        MouseButtonQueue.Install();
+        Backends.Rendering.Open(FontPath, ttf);
+        _focused = Raylib.IsWindowFocused();
+        _minimised = false;
     }
 
-    private int Loop(TextureCache textures, FontCache fonts, AudioOutput audio, CancellationToken cancel)
+    protected override void Close()
     {
-        var world = new WorldDrawer(textures);
-        var canvases = new CanvasDrawer(textures, fonts);
-        var input = new DesktopInput();
-        bool focused = Raylib.IsWindowFocused();
-        bool minimised = false;
-        int appliedFps = -1;
-        int frames = 0;
-        var timer = new FrameTimer();
+        Backends.Rendering.Close();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
 
-        while (!cancel.IsCancellationRequested && !GameLoop.QuitRequested && (MaxFrames is null || frames < MaxFrames))
+    protected override bool CloseRequested() => Raylib.WindowShouldClose();
+
+    protected override void PollInput(int frame)
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        if (Raylib.IsWindowFocused() != _focused)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                GameLoop.RequestQuit();
-                break;
-            }
-            int fps = Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : DefaultFrameRate;
-            if (fps != appliedFps)
-            {
-                Raylib.SetTargetFPS(fps);
-                appliedFps = fps;
-            }
-
-            Screen.Width = Raylib.GetScreenWidth();
-            Screen.Height = Raylib.GetScreenHeight();
-            if (Raylib.IsWindowFocused() != focused)
-            {
-                focused = !focused;
-                GameLoop.SetFocused(focused);
-            }
-            if (Raylib.IsWindowMinimized() != minimised)
-            {
-                minimised = !minimised;
-                GameLoop.SetPaused(minimised);
-            }
-            input.Feed(EngineInput.State, Screen.Height);
-
-            GameLoop.StepLogged(timer.NextDelta());
-            audio.Update();
-            DrawFrame(world, canvases, _pendingScreenshot);
-            _pendingScreenshot = null;
-            textures.ReleaseDestroyed();
-            frames++;
+            _focused = !_focused;
+            GameLoop.SetFocused(_focused);
         }
-
-        if (ScreenshotOnExitPath is { } path)
-            DrawFrame(world, canvases, path);
-        return frames;
+        if (Raylib.IsWindowMinimized() != _minimised)
+        {
+            _minimised = !_minimised;
+            GameLoop.SetPaused(_minimised);
+        }
+        base.PollInput(frame);
     }
 
-    private static void DrawFrame(WorldDrawer world, CanvasDrawer canvases, string? screenshot)
+    protected override void Draw(int frame)
     {
-        Raylib.BeginDrawing();
-        world.Draw();
-        canvases.Draw(Raylib.GetScreenHeight());
-        if (screenshot is not null)
-            Screenshot.Save(screenshot);
-        Raylib.EndDrawing();
+        if (_screenshotsAt.Remove(frame, out List<string>? paths))
+        {
+            // One picture per frame can be taken while drawing; further paths for the same frame get copies.
+            Backends.Rendering.RequestScreenshot(paths[0]);
+            base.Draw(frame);
+            for (int i = 1; i < paths.Count; i++)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(paths[i]))!);
+                File.Copy(paths[0], paths[i], overwrite: true);
+            }
+            return;
+        }
+        base.Draw(frame);
+    }
+
+    protected override void AfterLastFrame()
+    {
+        if (ScreenshotOnExitPath is not { } path)
+            return;
+        Backends.Rendering.RequestScreenshot(path);
+        base.Draw(FrameIndex);
     }
 }

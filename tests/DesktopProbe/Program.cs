@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Vorn.DesktopProbe;
 using Vorn.Engine.Desktop;
+using Vorn.Engine.Input;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Math;
 using Vorn.Engine.Objects;
@@ -10,14 +11,23 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.UI;
 using Image = Vorn.Engine.UI.Image;
 
-// Draws a known scene in a window for a few frames and saves a screenshot, with a description of where each
-// thing should be (pixels from the bottom-left corner) and what it should look like, for the window tests.
-// Usage: DesktopProbe --out <folder> [--frames N] [--perspective]
+// Draws a known scene in a window and saves screenshots, with a description of where each thing should be
+// (pixels from the bottom-left corner) and what it should look like, for the window tests.
+// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay]
+//                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]... [--alloc]
+// Scenes: layout (every kind of thing drawn), order (overlapping sprites by layer, order and depth), clicks
+// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input). --alloc writes
+// allocations.json: the managed bytes allocated per frame once warm.
 // Exit codes: 0 drawn and saved, 2 no display, 1 anything else.
 
 string? outDir = null;
 int frames = 5;
 bool perspective = false;
+string scene = "layout";
+int clicks = 10;
+string? inputFile = null;
+bool measureAllocations = false;
+var shotsAt = new List<(int Frame, string Path)>();
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -25,23 +35,49 @@ for (int i = 0; i < args.Length; i++)
         case "--out": outDir = args[++i]; break;
         case "--frames": frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--perspective": perspective = true; break;
+        case "--scene": scene = args[++i]; break;
+        case "--clicks": clicks = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--input": inputFile = args[++i]; break;
+        case "--alloc": measureAllocations = true; break;
+        case "--screenshot-at":
+            string[] parts = args[++i].Split(':', 2);
+            shotsAt.Add((int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture), parts[1]));
+            break;
         default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 1;
     }
 }
 if (outDir is null)
 {
-    Console.Error.WriteLine("Usage: DesktopProbe --out <folder> [--frames N] [--perspective]");
+    Console.Error.WriteLine("Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene NAME] [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]");
     return 1;
 }
 
 try
 {
-    GameLoop.Reset();
+    using var backends = new DesktopBackends();
+    GameLoop.Reset(backends.Install(new EngineOptions { Input = inputFile is null ? null : InputReplay.Load(inputFile) }));
     Screen.Width = 1280;
     Screen.Height = 720;
     var regions = new List<object>();
-    Build(perspective, regions);
-    var host = new DesktopHost
+    ClickScene? clicker = null;
+    switch (scene)
+    {
+        case "layout": Build(perspective, regions); break;
+        case "order": OrderScene.Build(regions, (n, r, c) => Region(n, r, c, "solid"), Background); break;
+        case "clicks":
+            clicker = ClickScene.Build(clicks);
+            frames = ClickScene.FramesFor(clicks);
+            break;
+        case "replay": ReplayScene.Build(); break;
+        default: Console.Error.WriteLine($"Unknown scene {scene}"); return 1;
+    }
+    AllocationMeter? meter = null;
+    if (measureAllocations)
+    {
+        meter = new GameObject("allocation meter").AddComponent<AllocationMeter>();
+        meter.LastFrame = frames - 1;
+    }
+    var host = new DesktopHost(backends)
     {
         Title = "Vorn probe",
         Width = 1280,
@@ -49,9 +85,17 @@ try
         Resizable = false,
         MaxFrames = frames,
         ScreenshotOnExitPath = Path.Combine(outDir, "shot.png"),
+        // Replays step by a fixed time, as the game does with --input, so every run gives the same frames.
+        FixedFrameDelta = inputFile is null ? null : 1.0 / 60,
     };
+    foreach ((int frame, string path) in shotsAt)
+        host.ScreenshotAt(frame, path);
     host.Run();
     File.WriteAllText(Path.Combine(outDir, "expected.json"), JsonSerializer.Serialize(new { background = Rgb(Background), regions }));
+    if (clicker is not null)
+        File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(clicker.Report()));
+    if (meter is not null)
+        File.WriteAllText(Path.Combine(outDir, "allocations.json"), JsonSerializer.Serialize(new { bytesPerFrame = meter.BytesPerFrame, frames = meter.Frames, framesWithoutAllocation = meter.FramesWithoutAllocation }));
     return File.Exists(Path.Combine(outDir, "shot.png")) ? 0 : 1;
 }
 catch (DisplayUnavailableException e)

@@ -1,16 +1,22 @@
+using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 
 namespace Vorn.Engine.Audio;
 
 /// <summary>
-/// Plays an audio clip. This component only holds what is asked for; the desktop backend does the playing
-/// each frame and reports the end of a clip that does not loop. Without a backend or a sound device nothing is
-/// heard and a clip that does not loop stays "playing" until stopped. Disabling or destroying it stops it.
+/// Plays an audio clip through the engine's audio backend (<see cref="EngineOptions.Audio"/>), which owns the
+/// playing state: <see cref="IsPlaying"/> asks it, so a clip that does not loop stops being played when the
+/// backend has played it to its end (the headless backend after the clip's length in game time). Disabling or
+/// destroying the source stops it. Main thread.
 /// </summary>
 public class AudioSource : Behaviour
 {
     private float _volume = 1f;
 
+    /// <summary>The enabled audio sources on active objects of the current engine, in the order they were enabled.</summary>
+    public static IReadOnlyList<AudioSource> ActiveSources => EngineRuntime.Current.AudioSources;
+
+    /// <summary>What <see cref="Play"/> plays.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>Loudness 0..1 (clamped).</summary>
@@ -30,48 +36,50 @@ public class AudioSource : Behaviour
     public bool Mute { get; set; }
 
     /// <summary>True from <see cref="Play"/> until stopped, paused or (without looping) the clip has ended.</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying => State == AudioSourceState.Playing;
 
     /// <summary>True after <see cref="Pause"/> until <see cref="UnPause"/>, <see cref="Play"/> or <see cref="Stop"/>.</summary>
-    public bool IsPaused { get; private set; }
+    public bool IsPaused => State == AudioSourceState.Paused;
 
-    /// <summary>Counts calls to <see cref="Play"/>, so the backend sees a restart of a clip already playing.</summary>
-    internal int PlayCount { get; private set; }
+    /// <summary>What the backend is doing with this source.</summary>
+    public AudioSourceState State => IsAttached && !IsDestroyed ? Backend.GetState(this) : AudioSourceState.Stopped;
+
+    private static IAudioBackend Backend => EngineRuntime.Current.Audio;
 
     /// <summary>Plays the clip from its beginning (restarting it if it plays already). Without a clip nothing happens.</summary>
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled)
             return;
-        PlayCount++;
-        IsPlaying = true;
-        IsPaused = false;
+        Backend.Play(this);
     }
 
+    /// <summary>Stops playing; the next <see cref="Play"/> starts from the beginning.</summary>
     public void Stop()
     {
-        IsPlaying = false;
-        IsPaused = false;
+        if (IsAttached)
+            Backend.Stop(this);
     }
 
+    /// <summary>Holds a playing clip where it is.</summary>
     public void Pause()
     {
-        if (!IsPlaying)
-            return;
-        IsPlaying = false;
-        IsPaused = true;
+        if (IsPlaying)
+            Backend.Pause(this);
     }
 
+    /// <summary>Goes on with a paused clip from where it was held.</summary>
     public void UnPause()
     {
-        if (!IsPaused)
-            return;
-        IsPaused = false;
-        IsPlaying = true;
+        if (IsPaused)
+            Backend.UnPause(this);
     }
 
-    /// <summary>The backend heard the clip end (not looping).</summary>
-    internal void MarkFinished() => IsPlaying = false;
-
     protected override void OnDisable() => Stop();
+
+    internal override void OnEngineEnable() => EngineRuntime.Current.AudioSources.Add(this);
+
+    internal override void OnEngineDisable() => EngineRuntime.Current.AudioSources.Remove(this);
+
+    internal override void OnRemovedFromEngine() => Backend.Release(this);
 }

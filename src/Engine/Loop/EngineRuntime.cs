@@ -1,6 +1,8 @@
+using Vorn.Engine.Audio;
 using Vorn.Engine.Input;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Objects;
+using Vorn.Engine.Rendering;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
@@ -30,6 +32,9 @@ internal sealed class EngineRuntime
         Scenes = new SceneRegistry(this, options.FirstSceneName);
         Routines = new RoutineRunner(Clock);
         Input = new InputState();
+        Audio = options.Audio ?? new HeadlessAudioBackend();
+        InputBackend = options.Input;
+        Pipeline = new RenderPipeline(this, options.Rendering);
     }
 
     public static EngineRuntime Current => s_current;
@@ -40,6 +45,29 @@ internal sealed class EngineRuntime
     public SceneRegistry Scenes { get; }
     public RoutineRunner Routines { get; }
     public InputState Input { get; }
+
+    /// <summary>Plays the audio sources (the headless backend unless the options gave one).</summary>
+    public IAudioBackend Audio { get; }
+
+    /// <summary>Feeds <see cref="Input"/> before each frame; null when only tests feed it.</summary>
+    public IInputBackend? InputBackend { get; }
+
+    /// <summary>Culls, orders and draws through the render backend.</summary>
+    public RenderPipeline Pipeline { get; }
+
+    /// <summary>Enabled cameras on active objects, in creation order.</summary>
+    public List<Camera> Cameras { get; } = [];
+
+    /// <summary>Enabled canvases on active objects (roots and nested), in the order they were enabled.</summary>
+    public List<UI.Canvas> Canvases { get; } = [];
+
+    /// <summary>Enabled audio sources on active objects, in the order they were enabled.</summary>
+    public List<AudioSource> AudioSources { get; } = [];
+
+    /// <summary>Renderers cameras can see, by sorting layer and order in layer.</summary>
+    public RendererRegistry Renderers { get; } = new();
+
+    public SortingLayers SortingLayers { get; } = new();
 
     /// <summary>Enabled UI hit testers, in the order they were enabled.</summary>
     public List<EventSystems.BaseRaycaster> Raycasters { get; } = [];
@@ -72,6 +100,7 @@ internal sealed class EngineRuntime
         if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
         {
             b.EnabledCalled = true;
+            b.OnEngineEnable();
             Call(b, static x => x.RunOnEnable(), "OnEnable");
         }
     }
@@ -81,6 +110,7 @@ internal sealed class EngineRuntime
         if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
+            b.OnEngineDisable();
             Call(b, static x => x.RunOnDisable(), "OnDisable");
         }
     }
@@ -98,9 +128,11 @@ internal sealed class EngineRuntime
     public void OnActivationChanged(GameObject go)
     {
         bool active = go.ActiveInHierarchy;
-        foreach (Behaviour b in go.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        foreach (Component c in go.GetComponentsInChildren<Component>(includeInactive: true))
         {
-            if (b.IsDestroyed)
+            if (c is Renderer renderer)
+                renderer.RefreshRegistration();
+            if (c is not Behaviour b || b.IsDestroyed)
                 continue;
             if (active && b.GameObject.ActiveInHierarchy)
                 Activate(b);

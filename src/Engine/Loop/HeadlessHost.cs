@@ -1,36 +1,17 @@
-using System.Diagnostics;
-
 namespace Vorn.Engine.Loop;
 
 /// <summary>
-/// Runs the frame loop with no window: each frame is stepped with the real time it took, paced to a target
-/// frame rate, until a frame limit is reached or a quit is asked for.
+/// Runs the frame loop with no window: the same loop as every host (<see cref="HostBase"/>), paced to 60 frames
+/// a second unless told otherwise. Nothing is drawn unless the engine was given a render backend; sounds play on
+/// the engine's audio backend (the headless one ends each clip after its length in game time); input comes
+/// from the engine's input backend (a replayed timeline) or from what tests feed.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : HostBase
 {
     /// <summary>Frames per second to pace to; 0 or less runs as fast as it can.</summary>
-    public int TargetFrameRate { get; set; } = 60;
-
-    /// <summary>Stop after this many frames; null runs until a quit is asked for.</summary>
-    public int? MaxFrames { get; set; }
-
-    /// <summary>Runs frames on the calling thread; returns the number of frames run.</summary>
-    public int Run(CancellationToken cancel = default)
+    public int TargetFrameRate
     {
-        int frames = 0;
-        var timer = new FrameTimer();
-        while (!cancel.IsCancellationRequested && !GameLoop.QuitRequested && (MaxFrames is null || frames < MaxFrames))
-        {
-            GameLoop.StepLogged(timer.NextDelta());
-            frames++;
-            if (TargetFrameRate > 0)
-            {
-                double budget = 1.0 / TargetFrameRate;
-                double spent = Stopwatch.GetElapsedTime(timer.FrameStart).TotalSeconds;
-                if (spent < budget)
-                    Thread.Sleep(TimeSpan.FromSeconds(budget - spent));
-            }
-        }
-        return frames;
+        get => FrameRate ?? DefaultFrameRate;
+        set => FrameRate = System.Math.Max(0, value);
     }
 }

@@ -83,6 +83,16 @@ public abstract class Behaviour : Component
 
     internal void RunOnApplicationQuit() => OnApplicationQuit();
 
+    /// <summary>The engine's side of becoming enabled and active, after <see cref="OnEnable"/> (registries join here).</summary>
+    internal virtual void OnEngineEnable()
+    {
+    }
+
+    /// <summary>The engine's side of stopping being enabled and active, after <see cref="OnDisable"/>.</summary>
+    internal virtual void OnEngineDisable()
+    {
+    }
+
     /// <summary>Creation: runs inside AddComponent, or on first activation of an inactive object.</summary>
     protected virtual void Awake()
     {

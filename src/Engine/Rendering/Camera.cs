@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Vorn.Engine.Math;
 using Color = Vorn.Engine.Math.Color;
+using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 
@@ -19,8 +20,32 @@ public class Camera : Behaviour
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order; else null.</summary>
-    public static Camera? Main =>
-        FindObjectsOfType<Camera>().FirstOrDefault(c => c.Enabled && c.GameObject.Tag == MainCameraTag);
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (Camera c in EngineRuntime.Current.Cameras)
+            {
+                if (c.GameObject.Tag == MainCameraTag)
+                    return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras on active objects of the current engine, in creation order.</summary>
+    public static IReadOnlyList<Camera> AllCameras => EngineRuntime.Current.Cameras;
+
+    internal override void OnEngineEnable()
+    {
+        List<Camera> cameras = EngineRuntime.Current.Cameras;
+        int at = cameras.Count;
+        while (at > 0 && cameras[at - 1].CreationOrder > CreationOrder)
+            at--;
+        cameras.Insert(at, this);
+    }
+
+    internal override void OnEngineDisable() => EngineRuntime.Current.Cameras.Remove(this);
 
     /// <summary>True for a parallel (orthographic) view, false for perspective.</summary>
     public bool Orthographic { get; set; }

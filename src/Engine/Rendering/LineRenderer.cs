@@ -61,23 +61,54 @@ public class LineRenderer : Renderer
         return Array.ConvertAll(_positions, p => Vector3.Transform(p, m));
     }
 
-    /// <summary>The box of the points in the object's own space (widths are not counted).</summary>
-    public override Bounds LocalBounds
+    /// <summary>
+    /// Writes the points as world positions into <paramref name="destination"/> (at least
+    /// <see cref="PositionCount"/> long) and returns how many there are; allocates nothing.
+    /// </summary>
+    public int GetWorldPositions(Span<Vector3> destination)
     {
-        get
+        int n = _positions.Length;
+        if (destination.Length < n)
+            throw new ArgumentException($"Room for {n} points is needed.", nameof(destination));
+        if (UseWorldSpace)
         {
-            if (_positions.Length == 0)
-                return default;
-            Vector3[] points = _positions;
-            if (UseWorldSpace)
-            {
-                Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
-                points = Array.ConvertAll(points, p => Vector3.Transform(p, toLocal));
-            }
-            var b = new Bounds(points[0], Vector3.Zero);
-            foreach (Vector3 p in points)
-                b.Encapsulate(p);
-            return b;
+            _positions.AsSpan().CopyTo(destination);
+            return n;
         }
+        Matrix4x4 m = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < n; i++)
+            destination[i] = Vector3.Transform(_positions[i], m);
+        return n;
+    }
+
+    /// <summary>The box of the points in the object's own space (widths are not counted).</summary>
+    public override Bounds LocalBounds =>
+        UseWorldSpace ? BoxOf(_positions, Transform.WorldToLocalMatrix) : BoxOf(_positions, Matrix4x4.Identity);
+
+    /// <summary>World-space points give their world box directly, grown by half the widest band.</summary>
+    protected override Bounds WorldBounds()
+    {
+        if (!UseWorldSpace)
+            return base.WorldBounds();
+        Bounds b = BoxOf(_positions, Matrix4x4.Identity);
+        float half = MathF.Max(MathF.Abs(StartWidth), MathF.Abs(EndWidth)) * 0.5f;
+        b.Size += new Vector3(half * 2f);
+        return b;
+    }
+
+    private static Bounds BoxOf(Vector3[] points, Matrix4x4 m)
+    {
+        if (points.Length == 0)
+            return default;
+        Vector3 min = Vector3.Transform(points[0], m), max = min;
+        for (int i = 1; i < points.Length; i++)
+        {
+            Vector3 p = Vector3.Transform(points[i], m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
     }
 }

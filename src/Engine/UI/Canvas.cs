@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 
@@ -47,8 +48,36 @@ public class Canvas : Behaviour
     }
 
     /// <summary>Enabled root canvases on active objects, in draw order (sorting order, then creation order).</summary>
-    public static List<Canvas> GetRootCanvasesInDrawOrder() =>
-        FindObjectsOfType<Canvas>().Where(c => c.Enabled && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ToList();
+    public static List<Canvas> GetRootCanvasesInDrawOrder()
+    {
+        var roots = new List<Canvas>();
+        GetRootCanvasesInDrawOrder(roots);
+        return roots;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="roots"/> (cleared first) with the enabled root canvases on active objects, in draw
+    /// order, from the engine's canvas registry (allocating nothing once the list has grown).
+    /// </summary>
+    public static void GetRootCanvasesInDrawOrder(List<Canvas> roots)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        roots.Clear();
+        foreach (Canvas c in EngineRuntime.Current.Canvases)
+        {
+            if (!c.IsRootCanvas)
+                continue;
+            int at = roots.Count;
+            while (at > 0 && (roots[at - 1].SortingOrder > c.SortingOrder
+                || (roots[at - 1].SortingOrder == c.SortingOrder && roots[at - 1].CreationOrder > c.CreationOrder)))
+                at--;
+            roots.Insert(at, c);
+        }
+    }
+
+    internal override void OnEngineEnable() => EngineRuntime.Current.Canvases.Add(this);
+
+    internal override void OnEngineDisable() => EngineRuntime.Current.Canvases.Remove(this);
 
     /// <summary>
     /// Fits a root canvas to the current screen size. Hit testing and drawing call it first; anything that
@@ -84,15 +113,18 @@ public class Canvas : Behaviour
 
     private static void Collect(Transform t, List<Graphic> graphics)
     {
-        foreach (Component c in t.GameObject.Components)
+        // Index loops: these lists are seen through interfaces, whose enumerators would be allocated every frame.
+        IReadOnlyList<Component> components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
                 graphics.Add(g);
         }
-        foreach (Transform child in t.Children)
+        IReadOnlyList<Transform> children = t.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
-                Collect(child, graphics);
+            if (children[i].GameObject.ActiveSelf)
+                Collect(children[i], graphics);
         }
     }
 

@@ -20,43 +20,48 @@ public class CanvasGroup : Behaviour
     /// <summary>True stops the groups above from applying here.</summary>
     public bool IgnoreParentGroups { get; set; }
 
+    /// <summary>The groups' combined alpha; drawing asks it for every graphic every frame, so it allocates nothing.</summary>
     internal static float AlphaAt(Transform start)
     {
         float alpha = 1f;
-        Walk(start, g =>
+        for (Transform? t = start; t is not null; t = t.Parent)
         {
-            alpha *= System.Math.Clamp(g.Alpha, 0f, 1f);
-            return true;
-        });
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled)
+                    continue;
+                alpha *= System.Math.Clamp(g.Alpha, 0f, 1f);
+                if (g.IgnoreParentGroups)
+                    return alpha;
+            }
+        }
         return alpha;
     }
 
-    internal static bool BlocksRaycastsAt(Transform start)
-    {
-        bool blocks = true;
-        Walk(start, g => blocks = g.BlocksRaycasts);
-        return blocks;
-    }
+    internal static bool BlocksRaycastsAt(Transform start) => AllAbove(start, interactable: false);
 
-    internal static bool InteractableAt(Transform start)
-    {
-        bool interactable = true;
-        Walk(start, g => interactable = g.Interactable);
-        return interactable;
-    }
+    internal static bool InteractableAt(Transform start) => AllAbove(start, interactable: true);
 
-    /// <summary>Visits the enabled groups from <paramref name="start"/> upwards until one says stop or ignores its parents.</summary>
-    private static void Walk(Transform start, Func<CanvasGroup, bool> visit)
+    /// <summary>
+    /// Whether every enabled group from <paramref name="start"/> upwards (until one ignores its parents) allows
+    /// interaction, or lets pointers stop here. Controls ask it every frame, so it allocates nothing.
+    /// </summary>
+    private static bool AllAbove(Transform start, bool interactable)
     {
         for (Transform? t = start; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.GameObject.Components)
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.IsActiveAndEnabled)
+                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled)
                     continue;
-                if (!visit(g) || g.IgnoreParentGroups)
-                    return;
+                if (!(interactable ? g.Interactable : g.BlocksRaycasts))
+                    return false;
+                if (g.IgnoreParentGroups)
+                    return true;
             }
         }
+        return true;
     }
 }

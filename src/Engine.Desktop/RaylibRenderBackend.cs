@@ -1,0 +1,76 @@
+using Raylib_cs;
+using Vorn.Engine.Rendering;
+using Vorn.Engine.UI;
+
+namespace Vorn.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads,
+/// lines as bands, through the drawers registered per renderer kind), then the canvases on top, then shows the
+/// frame, saving a screenshot first when one was asked for. Textures are uploaded when first drawn and released
+/// when their engine texture is destroyed. Its drawing members are called by the engine's render pipeline on the
+/// main thread between <see cref="Open"/> and <see cref="Close"/>, which the desktop host calls around its window.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend
+{
+    private readonly TextureCache _textures = new();
+    private readonly SpriteDrawer _sprites;
+    private readonly LineDrawer _lines = new();
+    private FontCache? _fonts;
+    private CanvasDrawer? _canvases;
+    private string? _screenshot;
+
+    public RaylibRenderBackend()
+    {
+        _sprites = new SpriteDrawer(_textures);
+    }
+
+    /// <summary>Saves a picture of the next frame shown to <paramref name="path"/> (folders are created). Main thread.</summary>
+    public void RequestScreenshot(string path) => _screenshot = path ?? throw new ArgumentNullException(nameof(path));
+
+    /// <summary>The window is open: prepares the UI font (<paramref name="ttf"/>, one TrueType face named <paramref name="fontName"/>).</summary>
+    internal void Open(string fontName, byte[] ttf)
+    {
+        _fonts = new FontCache(fontName, ttf);
+        _canvases = new CanvasDrawer(_textures, _fonts);
+    }
+
+    /// <summary>The window is closing: releases the GPU textures and the font.</summary>
+    internal void Close()
+    {
+        _textures.Dispose();
+        _fonts?.Dispose();
+        _fonts = null;
+        _canvases = null;
+    }
+
+    public void RegisterDrawers(RendererDrawers drawers)
+    {
+        drawers.Register<SpriteRenderer>(_sprites);
+        drawers.Register<LineRenderer>(_lines);
+    }
+
+    public void BeginFrame(int cameraCount)
+    {
+        Raylib.BeginDrawing();
+        if (cameraCount == 0)
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+    }
+
+    public void BeginCamera(Camera camera) => CameraView.Begin(camera);
+
+    public void EndCamera(Camera camera) => CameraView.End();
+
+    public void DrawCanvases(IReadOnlyList<Canvas> rootCanvases) => _canvases?.Draw(rootCanvases, Raylib.GetScreenHeight());
+
+    public void EndFrame()
+    {
+        if (_screenshot is { } path)
+        {
+            _screenshot = null;
+            Screenshot.Save(path);
+        }
+        Raylib.EndDrawing();
+        _textures.ReleaseDestroyed();
+    }
+}
