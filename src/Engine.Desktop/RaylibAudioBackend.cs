@@ -22,7 +22,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
-        // A missing device is reported below in one line; the library's own lines would only repeat it.
+        // The device may open before the window: the quiet handlers go in first. A missing device is reported
+        // below in one line; the library's own lines would only repeat it.
+        NativeLogs.Install();
         using (NativeLogs.Mute())
             Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
