@@ -62,6 +62,9 @@ internal static unsafe partial class NativeBridge
     public static partial int vorn_fieldtruth(nint L, int reference, byte* name, nuint len, int* truth);
 
     [LibraryImport(Lib)]
+    public static partial int vorn_callrefbytes(nint L, int reference, byte* s, nuint len);
+
+    [LibraryImport(Lib)]
     public static partial int vorn_load(nint L, byte* buf, nuint len, byte* name);
 
     [LibraryImport(Lib)]

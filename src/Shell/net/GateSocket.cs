@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vorn.Engine.Logging;
 using Vorn.Engine.Objects;
 using Vorn.Lua;
 
@@ -20,6 +21,18 @@ public sealed class GateSocket : Behaviour
     // One unfinished frame (at most 2 + 65,535 - 1 bytes) plus one read (at most 2,048 bytes) always fits.
     public const int RecvBufferSize = 100000;
 
+    /// <summary>What one queued body counts for beyond its bytes (its array and its queue slot), so that a flood
+    /// of empty bodies is bounded too.</summary>
+    public const int QueuedBodyOverhead = 32;
+
+    /// <summary>
+    /// Bytes of received bodies (each counted with <see cref="QueuedBodyOverhead"/>) the queue may hold before
+    /// reading from the socket stops; reading goes on once the frame step has taken the queue below half of
+    /// it. Nothing is dropped: the peer's data waits in the socket and then in the peer. At most one read's
+    /// bodies go past the bound. A setting of the scene object; read by the socket's worker thread.
+    /// </summary>
+    public long MaxQueuedBytes = 16L * 1024 * 1024;
+
     private readonly LuaEnv luaEnv;
     // Replaced on the main thread under the queue lock; read by the handlers under it.
     private NetWork? socket;
@@ -28,9 +41,17 @@ public sealed class GateSocket : Behaviour
     private int curRecvLength;
     private int m_nRetrunType = -1;
     private HandleMsg? handleFun;
-    // Also the lock of the queue.
+    // Also the lock of the queue, and of everything below.
     private readonly Queue<byte[]> recvMsgPool = new();
     private LuaFunction? _handleFunction;
+    // The bodies' bytes plus their overhead, and whether reading is paused because of them.
+    private long _queuedBytes;
+    private bool _readingPaused;
+    // Whether "ConnectReturnMgs" has run for the current connection: its bodies wait until it has.
+    private bool _connectReported;
+    // A missing script function is logged once while it is missing, not every frame.
+    private bool _connectFunctionMissing;
+    private bool _dispatchFunctionMissing;
 
     /// <summary>A gate without a connection, reaching the process's Lua environment.</summary>
     public GateSocket() => luaEnv = NetLua.Env;
@@ -66,6 +87,9 @@ public sealed class GateSocket : Behaviour
             socket = created;
             curRecvLength = 0;
             recvMsgPool.Clear();
+            _queuedBytes = 0;
+            _readingPaused = false;
+            _connectReported = false;
             Volatile.Write(ref nConnectReturn, -1);
         }
         created.DoConnect();
@@ -75,8 +99,9 @@ public sealed class GateSocket : Behaviour
     public void SendGameMsg(byte[] buffer) => socket?.SendNetMsg(buffer);
 
     /// <summary>
-    /// Disconnects the current connection, blocking for at most about 2 s. It stays the current one: later
-    /// messages are queued on it and never sent. Main thread.
+    /// Disconnects the current connection, blocking for at most about 2 s; without one nothing happens. It stays
+    /// the current one: later messages are queued on it and never sent. The end of its reading is not reported
+    /// to the scripts. Main thread.
     /// </summary>
     public void closeSocket() => socket?.Disconnect();
 
@@ -87,6 +112,36 @@ public sealed class GateSocket : Behaviour
         {
             lock (recvMsgPool)
                 return recvMsgPool.Count;
+        }
+    }
+
+    /// <summary>What the queued bodies count for against <see cref="MaxQueuedBytes"/>. Any thread.</summary>
+    internal long QueuedBytes
+    {
+        get
+        {
+            lock (recvMsgPool)
+                return _queuedBytes;
+        }
+    }
+
+    /// <summary>Whether reading is paused because the queue is full. Any thread.</summary>
+    internal bool IsReadingPaused
+    {
+        get
+        {
+            lock (recvMsgPool)
+                return _readingPaused;
+        }
+    }
+
+    /// <summary>The current connection, or null. Any thread.</summary>
+    internal NetWork? Connection
+    {
+        get
+        {
+            lock (recvMsgPool)
+                return socket;
         }
     }
 
@@ -102,11 +157,10 @@ public sealed class GateSocket : Behaviour
 
             socket?.update();
 
-            // A connect result still to be reported comes before any message.
-            if (handleFun is null && Volatile.Read(ref nConnectReturn) == -1 && recvMsgPool.Count > 0)
-                BindHandler();
-            for (int i = 0; i < MaxDispatchPerFrame && handleFun is not null && recvMsgPool.Count > 0; i++)
-                handleFun(recvMsgPool.Dequeue());
+            // A connect result still to be reported comes before any message, also a later one of the same
+            // connection (a late success after an expired wait).
+            if (_connectReported && Volatile.Read(ref nConnectReturn) == -1 && recvMsgPool.Count > 0)
+                Dispatch();
         }
     }
 
@@ -122,22 +176,57 @@ public sealed class GateSocket : Behaviour
     // next frame, when the scripts have no "ConnectReturnMgs" yet.
     private bool ReportConnect(int code)
     {
-        using LuaFunction? function = NetLua.GetFunction(luaEnv, "ConnectReturnMgs");
+        using LuaFunction? function = NetLua.GetFunction(luaEnv, ConnectFunctionName);
         if (function is null)
+        {
+            if (!_connectFunctionMissing)
+                Log.Error($"The scripts define no function \"{ConnectFunctionName}\": the connect result {code} waits for it.");
+            _connectFunctionMissing = true;
             return false;
+        }
+        _connectFunctionMissing = false;
         ConnectReturnMgs callback = (result, nType) => function.TryCall(out _, result, nType);
         callback(code, m_nRetrunType);
+        _connectReported = true;
         BindHandler();
         return true;
     }
 
-    private void BindHandler()
+    // At most 10 bodies, oldest first; they wait while the scripts have no "dispatch_message".
+    private void Dispatch()
+    {
+        if (handleFun is null && !BindHandler())
+        {
+            if (!_dispatchFunctionMissing)
+                Log.Error($"The scripts define no function \"{DispatchFunctionName}\": {recvMsgPool.Count} received messages wait for it.");
+            _dispatchFunctionMissing = true;
+            return;
+        }
+        _dispatchFunctionMissing = false;
+        HandleMsg handle = handleFun!;
+        for (int i = 0; i < MaxDispatchPerFrame && recvMsgPool.TryDequeue(out byte[]? body); i++)
+        {
+            _queuedBytes -= body.Length + QueuedBodyOverhead;
+            handle(body);
+        }
+        if (_readingPaused && _queuedBytes <= MaxQueuedBytes / 2)
+        {
+            _readingPaused = false;
+            socket?.ResumeReading();
+        }
+    }
+
+    private bool BindHandler()
     {
         _handleFunction?.Dispose();
-        LuaFunction? function = _handleFunction = NetLua.GetFunction(luaEnv, "dispatch_message");
-        // A script failure is logged by the call; the body counts as handled.
-        handleFun = function is null ? null : msg => function.TryCall(out _, msg);
+        LuaFunction? function = _handleFunction = NetLua.GetFunction(luaEnv, DispatchFunctionName);
+        // One protected native call per body. A script failure is logged by the call; the body counts as handled.
+        handleFun = function is null ? null : msg => function.TryCallWithBytes(msg);
+        return handleFun is not null;
     }
+
+    private const string ConnectFunctionName = "ConnectReturnMgs";
+    private const string DispatchFunctionName = "dispatch_message";
 
     // The handlers take the queue lock for the whole of their work, which is short: the switch to a new
     // connection happens under it, so a late completion of a replaced connection can neither touch the buffer
@@ -158,8 +247,14 @@ public sealed class GateSocket : Behaviour
             return;
         lock (recvMsgPool)
         {
-            if (ReferenceEquals(socket, owner))
-                Split(recvMsg.AsSpan(0, length));
+            if (!ReferenceEquals(socket, owner))
+                return;
+            Split(recvMsg.AsSpan(0, length));
+            if (!_readingPaused && _queuedBytes > MaxQueuedBytes)
+            {
+                _readingPaused = true;
+                owner.PauseReading();
+            }
         }
     }
 
@@ -182,6 +277,7 @@ public sealed class GateSocket : Behaviour
                 if (2 + bodyLength > curRecvLength - at)
                     break;
                 recvMsgPool.Enqueue(allRecvData.AsSpan(at + 2, bodyLength).ToArray());
+                _queuedBytes += bodyLength + QueuedBodyOverhead;
                 at += 2 + bodyLength;
             }
             if (at > 0)
