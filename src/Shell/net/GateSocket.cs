@@ -164,6 +164,14 @@ public sealed class GateSocket : Behaviour
         }
     }
 
+    /// <summary>
+    /// Called by the engine on the main thread when the application quits: the connection is closed from our
+    /// side, as the scripts' closeSocket does, so the server sees an orderly end and nothing is reported.
+    /// </summary>
+    // Without it the servers of the same process, stopped right after the last frame, reset the connection and
+    // every normal exit ended with a read failure in the log.
+    protected override void OnApplicationQuit() => closeSocket();
+
     /// <summary>Called by the engine when the gate is destroyed; a connection lives on until closed or dropped.</summary>
     protected override void OnDestroy()
     {

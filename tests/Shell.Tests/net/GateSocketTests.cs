@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Vorn.DevServer.Game;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Loop;
 using Vorn.Shell.Net;
 
 namespace Vorn.Shell.Tests.Net;
@@ -241,19 +242,28 @@ public sealed class GateSocketTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Closing_from_the_scripts_or_reconnecting_reports_no_error_and_logs_no_read_failure(bool reconnect)
+    [InlineData("closeSocket")]
+    [InlineData("reconnect")]
+    [InlineData("quit")]
+    public void Closing_from_the_scripts_reconnecting_or_quitting_reports_no_error_and_logs_no_read_failure(string how)
     {
         using var server = new Loopback();
         using Socket peer = ConnectTo(server);
         using var next = new Loopback();
 
         NetWork closed = _gate.Gate.Connection!;
-        if (reconnect)
-            ConnectTo(next, 2).Dispose();
-        else
-            _gate.Login.closeSocket();
+        switch (how)
+        {
+            case "closeSocket":
+                _gate.Login.closeSocket();
+                break;
+            case "reconnect":
+                ConnectTo(next, 2).Dispose();
+                break;
+            default:
+                GameLoop.RequestQuit();
+                break;
+        }
         // The read that was outstanding ends with the close: a failure the connection sees and keeps to itself.
         ScriptedGate.WaitUntil(() => closed.FailuresSeen >= 1, "the end of the read");
         _gate.Settle();
@@ -261,6 +271,8 @@ public sealed class GateSocketTests : IDisposable
         Assert.DoesNotContain(_gate.Calls, c => c.StartsWith("error", StringComparison.Ordinal));
         Assert.Equal(0, _gate.Warnings($"recv message from 127.0.0.1:{server.Port}"));
         Assert.Equal(0, _gate.Warnings($"send message to 127.0.0.1:{server.Port}"));
+        // The server sees an orderly end of the stream.
+        Assert.Empty(Loopback.ReadToEnd(peer));
     }
 
     [Fact]
