@@ -552,11 +552,18 @@ static int p_callbytes(lua_State *L)
     return 0;
 }
 
+/* Returned by vorn_callrefbytes when the stack cannot grow: nothing was called or pushed. Distinct from every
+ * lua_pcall status and from VORN_MISSING. */
+#define VORN_NOSTACK (-2)
+
 /* [..] -> [..] | [.. error-with-traceback]: calls registry[ref](s) with the string of len bytes at s, its
  * results discarded. The string is made inside the protected call, so a collector step it triggers cannot
- * unwind the caller; the traceback handler sees the call's own frames. */
+ * unwind the caller; the traceback handler sees the call's own frames. The stack is checked here, so a caller
+ * needs no other call into Lua for one dispatch. */
 VORN_API int vorn_callrefbytes(lua_State *L, int ref, const char *s, size_t len)
 {
+    if (!lua_checkstack(L, 5))
+        return VORN_NOSTACK;
     int base = lua_gettop(L);
     lua_pushcfunction(L, msghandler);
     lua_pushcfunction(L, p_callbytes);

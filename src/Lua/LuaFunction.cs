@@ -64,24 +64,15 @@ public sealed unsafe class LuaFunction : LuaRef
     {
         nint L = Env.State;
         int reference = Reference;
-        int top = lua_gettop(L);
-        LuaStack.Reserve(L, 6);
         int status;
         // lua_pushlstring reads the pointer even for no bytes, so an empty span needs a real address.
         byte empty = 0;
         fixed (byte* s = bytes)
             status = NativeBridge.vorn_callrefbytes(L, reference, bytes.IsEmpty ? &empty : s, (nuint)bytes.Length);
-        if (status != 0)
-        {
-            try
-            {
-                LuaStack.Check(L, status);
-            }
-            finally
-            {
-                lua_settop(L, top);
-            }
-        }
+        // The native side leaves the stack as it was, or with the error object on top.
+        if (status == NativeBridge.NoStack)
+            throw new LuaException("stack overflow (cannot grow the Lua stack)");
+        LuaStack.Check(L, status);
     }
 
     /// <summary>Like <see cref="CallWithBytes"/>, but a failure is logged as an error (message and traceback)

@@ -21,37 +21,45 @@ public sealed class GateSocket : Behaviour
     // One unfinished frame (at most 2 + 65,535 - 1 bytes) plus one read (at most 2,048 bytes) always fits.
     public const int RecvBufferSize = 100000;
 
-    /// <summary>What one queued body counts for beyond its bytes (its array and its queue slot), so that a flood
+    /// <summary>What one queued body counts for beyond its bytes (its length, stored before it), so that a flood
     /// of empty bodies is bounded too.</summary>
-    public const int QueuedBodyOverhead = 32;
+    public const int QueuedBodyOverhead = BodyQueue.Overhead;
 
     /// <summary>
     /// Bytes of received bodies (each counted with <see cref="QueuedBodyOverhead"/>) the queue may hold before
     /// reading from the socket stops; reading goes on once the frame step has taken the queue below half of
     /// it. Nothing is dropped: the peer's data waits in the socket and then in the peer. At most one read's
-    /// bodies go past the bound. A setting of the scene object; read by the socket's worker thread.
+    /// bodies go past the bound, and the queue's storage is at most about twice what it holds. A setting of
+    /// the scene object; read by the socket's worker thread.
     /// </summary>
     public long MaxQueuedBytes = 16L * 1024 * 1024;
 
     private readonly LuaEnv luaEnv;
-    // Replaced on the main thread under the queue lock; read by the handlers under it.
+    // Replaced on the main thread under both locks (see OnConnect); read by the handlers under either.
     private NetWork? socket;
     private int nConnectReturn = -1;
+    // The accumulation, under the split lock.
+    private readonly object _splitLock = new();
     private readonly byte[] allRecvData = new byte[RecvBufferSize];
     private int curRecvLength;
+
     private int m_nRetrunType = -1;
-    private HandleMsg? handleFun;
-    // Also the lock of the queue, and of everything below.
-    private readonly Queue<byte[]> recvMsgPool = new();
-    private LuaFunction? _handleFunction;
-    // The bodies' bytes plus their overhead, and whether reading is paused because of them.
-    private long _queuedBytes;
+    // The bound "dispatch_message": each body goes to it in one protected native call, straight from bytes.
+    private LuaFunction? handleFun;
+    // Also the lock of the queue, and of everything below but the batch.
+    private readonly BodyQueue recvMsgPool = new();
+    // Whether reading is paused because the queue is full.
     private bool _readingPaused;
     // Whether "ConnectReturnMgs" has run for the current connection: its bodies wait until it has.
     private bool _connectReported;
     // A missing script function is logged once while it is missing, not every frame.
     private bool _connectFunctionMissing;
     private bool _dispatchFunctionMissing;
+    // Main thread: the bodies of this frame back to back and their lengths, and which connection they came
+    // from (counted up by each EnterGameServer).
+    private byte[] _batch = new byte[4096];
+    private readonly int[] _batchLengths = new int[MaxDispatchPerFrame];
+    private int _connectionNumber;
 
     /// <summary>A gate without a connection, reaching the process's Lua environment.</summary>
     public GateSocket() => luaEnv = NetLua.Env;
@@ -71,23 +79,21 @@ public sealed class GateSocket : Behaviour
     public void EnterGameServer(string ip, ushort port, int nType)
     {
         NetWork? previous = socket;
-        if (previous is not null)
-        {
-            previous.Disconnect();
-            socket = null;
-        }
+        // Replaced below under both locks; the late completions of this one are dropped from then on.
+        previous?.Disconnect();
         m_nRetrunType = nType;
+        _connectionNumber++;
 
         NetWork? created = null;
         created = new NetWork(ip, port,
             (success, error, exception, recvMsg, length) => OnRecv(created!, success, recvMsg, length),
             (success, error, exception) => OnConnect(created!, error));
+        lock (_splitLock)
         lock (recvMsgPool)
         {
-            socket = created;
+            Volatile.Write(ref socket, created);
             curRecvLength = 0;
             recvMsgPool.Clear();
-            _queuedBytes = 0;
             _readingPaused = false;
             _connectReported = false;
             Volatile.Write(ref nConnectReturn, -1);
@@ -121,7 +127,7 @@ public sealed class GateSocket : Behaviour
         get
         {
             lock (recvMsgPool)
-                return _queuedBytes;
+                return recvMsgPool.Bytes;
         }
     }
 
@@ -145,10 +151,14 @@ public sealed class GateSocket : Behaviour
         }
     }
 
-    /// <summary>The frame step: connect result, then the error hand-over, then at most 10 bodies.</summary>
+    /// <summary>The frame step: connect result, then the error hand-over, then at most 10 bodies. Main thread.</summary>
+    // The bodies are taken out under the queue lock and handed to the scripts after it is released, so the
+    // socket's worker, which needs the lock for every read, never waits for the scripts: reading and
+    // dispatching overlap. A script that connects anew while handling one drops the rest of the batch, which
+    // belongs to the connection it replaced.
     protected override void Update()
     {
-        // Held during every Lua call, so a receive completion waits while the scripts handle messages.
+        int taken = 0;
         lock (recvMsgPool)
         {
             int code = Volatile.Read(ref nConnectReturn);
@@ -160,7 +170,17 @@ public sealed class GateSocket : Behaviour
             // A connect result still to be reported comes before any message, also a later one of the same
             // connection (a late success after an expired wait).
             if (_connectReported && Volatile.Read(ref nConnectReturn) == -1 && recvMsgPool.Count > 0)
-                Dispatch();
+                taken = TakeBatch();
+        }
+
+        int connection = _connectionNumber;
+        for (int i = 0, at = 0; i < taken; at += _batchLengths[i++])
+        {
+            // Read anew each time: a script may destroy the gate while handling a body.
+            if (handleFun is not { } handle || connection != _connectionNumber)
+                break;
+            // A script failure is logged by the call; the body counts as handled.
+            handle.TryCallWithBytes(_batch.AsSpan(at, _batchLengths[i]));
         }
     }
 
@@ -175,8 +195,7 @@ public sealed class GateSocket : Behaviour
     /// <summary>Called by the engine when the gate is destroyed; a connection lives on until closed or dropped.</summary>
     protected override void OnDestroy()
     {
-        _handleFunction?.Dispose();
-        _handleFunction = null;
+        handleFun?.Dispose();
         handleFun = null;
     }
 
@@ -200,45 +219,52 @@ public sealed class GateSocket : Behaviour
         return true;
     }
 
-    // At most 10 bodies, oldest first; they wait while the scripts have no "dispatch_message".
-    private void Dispatch()
+    // Takes at most 10 bodies, oldest first, into the batch; none while the scripts have no "dispatch_message".
+    // Under the queue lock.
+    private int TakeBatch()
     {
         if (handleFun is null && !BindHandler())
         {
             if (!_dispatchFunctionMissing)
                 Log.Error($"The scripts define no function \"{DispatchFunctionName}\": {recvMsgPool.Count} received messages wait for it.");
             _dispatchFunctionMissing = true;
-            return;
+            return 0;
         }
         _dispatchFunctionMissing = false;
-        HandleMsg handle = handleFun!;
-        for (int i = 0; i < MaxDispatchPerFrame && recvMsgPool.TryDequeue(out byte[]? body); i++)
+        int taken = 0;
+        for (int at = 0; taken < MaxDispatchPerFrame && recvMsgPool.Count > 0; taken++)
         {
-            _queuedBytes -= body.Length + QueuedBodyOverhead;
-            handle(body);
+            ReadOnlySpan<byte> body = recvMsgPool.Peek();
+            if (_batch.Length - at < body.Length)
+                Array.Resize(ref _batch, Math.Max(_batch.Length * 2, at + body.Length));
+            body.CopyTo(_batch.AsSpan(at));
+            _batchLengths[taken] = body.Length;
+            at += body.Length;
+            recvMsgPool.Dequeue();
         }
-        if (_readingPaused && _queuedBytes <= MaxQueuedBytes / 2)
+        if (_readingPaused && recvMsgPool.Bytes <= MaxQueuedBytes / 2)
         {
             _readingPaused = false;
             socket?.ResumeReading();
         }
+        return taken;
     }
 
     private bool BindHandler()
     {
-        _handleFunction?.Dispose();
-        LuaFunction? function = _handleFunction = NetLua.GetFunction(luaEnv, DispatchFunctionName);
-        // One protected native call per body. A script failure is logged by the call; the body counts as handled.
-        handleFun = function is null ? null : msg => function.TryCallWithBytes(msg);
+        handleFun?.Dispose();
+        handleFun = NetLua.GetFunction(luaEnv, DispatchFunctionName);
         return handleFun is not null;
     }
 
     private const string ConnectFunctionName = "ConnectReturnMgs";
     private const string DispatchFunctionName = "dispatch_message";
 
-    // The handlers take the queue lock for the whole of their work, which is short: the switch to a new
-    // connection happens under it, so a late completion of a replaced connection can neither touch the buffer
-    // the new one uses nor queue its bodies, and one lock leaves no order to get wrong.
+    // Two locks, always taken in this order: the split lock guards the accumulation buffer and is held by a
+    // receive completion while it cuts a read into bodies; the queue lock guards the queue and the connect
+    // result and is held only briefly, to append a read's bodies or to take a frame's. The switch to a new
+    // connection takes both, so a late completion of a replaced connection can neither touch the buffer the new
+    // one uses nor queue its bodies, while the cutting never holds up the main thread.
     private void OnConnect(NetWork owner, ErrorSocket error)
     {
         lock (recvMsgPool)
@@ -253,23 +279,21 @@ public sealed class GateSocket : Behaviour
     {
         if (!success || recvMsg is null)
             return;
-        lock (recvMsgPool)
+        lock (_splitLock)
         {
-            if (!ReferenceEquals(socket, owner))
+            // The connection changes only under both locks, so this holds until the bodies are queued.
+            if (!ReferenceEquals(Volatile.Read(ref socket), owner))
                 return;
-            Split(recvMsg.AsSpan(0, length));
-            if (!_readingPaused && _queuedBytes > MaxQueuedBytes)
-            {
-                _readingPaused = true;
-                owner.PauseReading();
-            }
+            Split(owner, recvMsg.AsSpan(0, length));
         }
     }
 
-    // Appends the bytes to the accumulation and queues every complete body. Takes the input in pieces
-    // that fit the free space, so no input, however long, can write past the buffer: after each piece at most
-    // one unfinished frame (under 65,537 bytes) remains, which leaves room for the next piece.
-    private void Split(ReadOnlySpan<byte> data)
+    // Appends the bytes to the accumulation and queues every complete body, pausing reading when the queue
+    // has passed its bound. Takes the input in pieces that fit the free space, so no input, however long, can
+    // write past the buffer: after each piece at most one unfinished frame (under 65,537 bytes) remains, which
+    // leaves room for the next piece. The bodies of a piece are found first and queued under the queue lock
+    // together. Under the split lock.
+    private void Split(NetWork owner, ReadOnlySpan<byte> data)
     {
         while (!data.IsEmpty)
         {
@@ -284,14 +308,32 @@ public sealed class GateSocket : Behaviour
                 int bodyLength = BinaryPrimitives.ReadUInt16BigEndian(allRecvData.AsSpan(at));
                 if (2 + bodyLength > curRecvLength - at)
                     break;
-                recvMsgPool.Enqueue(allRecvData.AsSpan(at + 2, bodyLength).ToArray());
-                _queuedBytes += bodyLength + QueuedBodyOverhead;
                 at += 2 + bodyLength;
             }
             if (at > 0)
             {
+                Queue(owner, allRecvData.AsSpan(0, at));
                 allRecvData.AsSpan(at, curRecvLength - at).CopyTo(allRecvData);
                 curRecvLength -= at;
+            }
+        }
+    }
+
+    // Queues the bodies of the whole frames in <frames>, under the queue lock.
+    private void Queue(NetWork owner, ReadOnlySpan<byte> frames)
+    {
+        lock (recvMsgPool)
+        {
+            for (int at = 0; at < frames.Length;)
+            {
+                int bodyLength = BinaryPrimitives.ReadUInt16BigEndian(frames[at..]);
+                recvMsgPool.Enqueue(frames.Slice(at + 2, bodyLength));
+                at += 2 + bodyLength;
+            }
+            if (!_readingPaused && recvMsgPool.Bytes > MaxQueuedBytes)
+            {
+                _readingPaused = true;
+                owner.PauseReading();
             }
         }
     }

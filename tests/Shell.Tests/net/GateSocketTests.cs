@@ -75,6 +75,26 @@ public sealed class GateSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task A_script_error_in_dispatch_message_is_logged_with_its_traceback_and_the_next_body_still_arrives()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x41], "bad"u8.ToArray(), []] });
+        _gate.Lua.DoString("""
+            local record = dispatch_message
+            function dispatch_message(msg)
+                if msg == "bad" then error("cannot read " .. msg) end
+                record(msg)
+            end
+            """, "=test");
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 2, "the good bodies");
+
+        Assert.Equal(["connect 6 1", "message 1", "message 0"], _gate.Calls);
+        string error = Assert.Single(_gate.Engine.Captured.Messages(LogLevel.Error), m => m.Contains("cannot read bad", StringComparison.Ordinal));
+        Assert.Contains("stack traceback:", error);
+    }
+
+    [Fact]
     public async Task A_refused_connect_reports_4_on_the_next_frame_and_its_messages_never_go_out()
     {
         await using var server = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });

@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+
+namespace Vorn.Shell.Net;
+
+/// <summary>
+/// First-in first-out queue of message bodies held back to back in one byte array, each behind a 4-byte length,
+/// so that queued bodies are no objects of their own: a flood of them costs the collector nothing and the
+/// queue's size in bytes is what it really holds. Grows by doubling and reuses the space of bodies taken out.
+/// Not thread-safe; the gate guards it with its queue lock.
+/// </summary>
+internal sealed class BodyQueue
+{
+    /// <summary>Bytes a body takes beyond its own.</summary>
+    public const int Overhead = sizeof(int);
+
+    private byte[] _bytes = new byte[64 * 1024];
+    private int _start;
+    private int _end;
+
+    /// <summary>Bodies queued.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Bytes queued, bodies and their lengths.</summary>
+    public long Bytes => _end - _start;
+
+    public void Enqueue(ReadOnlySpan<byte> body)
+    {
+        int need = Overhead + body.Length;
+        if (_bytes.Length - _end < need)
+            MakeRoom(need);
+        BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(_end), body.Length);
+        body.CopyTo(_bytes.AsSpan(_end + Overhead));
+        _end += need;
+        Count++;
+    }
+
+    /// <summary>The oldest body, valid until the next call that changes the queue.</summary>
+    public ReadOnlySpan<byte> Peek()
+    {
+        if (Count == 0)
+            throw new InvalidOperationException("The queue is empty.");
+        int length = BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(_start));
+        return _bytes.AsSpan(_start + Overhead, length);
+    }
+
+    /// <summary>Removes the oldest body.</summary>
+    public void Dequeue()
+    {
+        int length = Peek().Length;
+        _start += Overhead + length;
+        if (--Count == 0)
+            _start = _end = 0;
+    }
+
+    public void Clear()
+    {
+        _start = _end = 0;
+        Count = 0;
+    }
+
+    // Moves the queued bytes to the front, and doubles the array when they would still fill more than half of
+    // it: so each byte is moved a bounded number of times on average, however the queue fills and drains.
+    private void MakeRoom(int need)
+    {
+        int used = _end - _start;
+        long wanted = (long)used + need;
+        if (wanted * 2 > _bytes.Length)
+        {
+            long size = _bytes.Length;
+            while (size < wanted * 2)
+                size *= 2;
+            var larger = new byte[Math.Min(size, Array.MaxLength)];
+            _bytes.AsSpan(_start, used).CopyTo(larger);
+            _bytes = larger;
+        }
+        else
+        {
+            _bytes.AsSpan(_start, used).CopyTo(_bytes);
+        }
+        _start = 0;
+        _end = used;
+    }
+}
