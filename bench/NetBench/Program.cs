@@ -22,7 +22,7 @@ using Vorn.Shell.Net;
 const int Count = 200_000;
 const int WarmUpCount = 20_000;
 const int BodyLength = 64;
-const int Rounds = 5;
+const int Rounds = 9;
 const double FrameRate = 60;
 
 var burst = new BurstHandler(

@@ -3,15 +3,16 @@ using System.Buffers.Binary;
 namespace Vorn.Shell.Net;
 
 /// <summary>
-/// First-in first-out queue of message bodies held back to back in one byte array, each behind a 4-byte length,
-/// so that queued bodies are no objects of their own: a flood of them costs the collector nothing and the
-/// queue's size in bytes is what it really holds. Grows by doubling and reuses the space of bodies taken out.
-/// Not thread-safe; the gate guards it with its queue lock.
+/// First-in first-out queue of message bodies held back to back in one byte array as the frames they came in
+/// (a 2-byte big-endian length, then the body), so that queued bodies are no objects of their own: a flood of
+/// them costs the collector nothing, the queue's size in bytes is what it really holds, and the frames of a
+/// read go in with one copy. Grows by doubling and reuses the space of bodies taken out. Not thread-safe; the
+/// gate guards it with its queue lock.
 /// </summary>
 internal sealed class BodyQueue
 {
     /// <summary>Bytes a body takes beyond its own.</summary>
-    public const int Overhead = sizeof(int);
+    public const int Overhead = sizeof(ushort);
 
     private byte[] _bytes = new byte[64 * 1024];
     private int _start;
@@ -23,15 +24,14 @@ internal sealed class BodyQueue
     /// <summary>Bytes queued, bodies and their lengths.</summary>
     public long Bytes => _end - _start;
 
-    public void Enqueue(ReadOnlySpan<byte> body)
+    /// <summary>Queues the <paramref name="count"/> whole frames that make up <paramref name="frames"/>.</summary>
+    public void EnqueueFrames(ReadOnlySpan<byte> frames, int count)
     {
-        int need = Overhead + body.Length;
-        if (_bytes.Length - _end < need)
-            MakeRoom(need);
-        BinaryPrimitives.WriteInt32LittleEndian(_bytes.AsSpan(_end), body.Length);
-        body.CopyTo(_bytes.AsSpan(_end + Overhead));
-        _end += need;
-        Count++;
+        if (_bytes.Length - _end < frames.Length)
+            MakeRoom(frames.Length);
+        frames.CopyTo(_bytes.AsSpan(_end));
+        _end += frames.Length;
+        Count += count;
     }
 
     /// <summary>The oldest body, valid until the next call that changes the queue.</summary>
@@ -39,7 +39,7 @@ internal sealed class BodyQueue
     {
         if (Count == 0)
             throw new InvalidOperationException("The queue is empty.");
-        int length = BinaryPrimitives.ReadInt32LittleEndian(_bytes.AsSpan(_start));
+        int length = BinaryPrimitives.ReadUInt16BigEndian(_bytes.AsSpan(_start));
         return _bytes.AsSpan(_start + Overhead, length);
     }
 

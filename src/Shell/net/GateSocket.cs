@@ -21,8 +21,8 @@ public sealed class GateSocket : Behaviour
     // One unfinished frame (at most 2 + 65,535 - 1 bytes) plus one read (at most 2,048 bytes) always fits.
     public const int RecvBufferSize = 100000;
 
-    /// <summary>What one queued body counts for beyond its bytes (its length, stored before it), so that a flood
-    /// of empty bodies is bounded too.</summary>
+    /// <summary>What one queued body counts for beyond its bytes (its frame's head, kept with it), so that a
+    /// flood of empty bodies is bounded too.</summary>
     public const int QueuedBodyOverhead = BodyQueue.Overhead;
 
     /// <summary>
@@ -303,33 +303,30 @@ public sealed class GateSocket : Behaviour
             data = data[piece..];
 
             int at = 0;
+            int frames = 0;
             while (curRecvLength - at >= 2)
             {
                 int bodyLength = BinaryPrimitives.ReadUInt16BigEndian(allRecvData.AsSpan(at));
                 if (2 + bodyLength > curRecvLength - at)
                     break;
                 at += 2 + bodyLength;
+                frames++;
             }
             if (at > 0)
             {
-                Queue(owner, allRecvData.AsSpan(0, at));
+                Queue(owner, allRecvData.AsSpan(0, at), frames);
                 allRecvData.AsSpan(at, curRecvLength - at).CopyTo(allRecvData);
                 curRecvLength -= at;
             }
         }
     }
 
-    // Queues the bodies of the whole frames in <frames>, under the queue lock.
-    private void Queue(NetWork owner, ReadOnlySpan<byte> frames)
+    // Queues the <count> whole frames that make up <frames>, under the queue lock.
+    private void Queue(NetWork owner, ReadOnlySpan<byte> frames, int count)
     {
         lock (recvMsgPool)
         {
-            for (int at = 0; at < frames.Length;)
-            {
-                int bodyLength = BinaryPrimitives.ReadUInt16BigEndian(frames[at..]);
-                recvMsgPool.Enqueue(frames.Slice(at + 2, bodyLength));
-                at += 2 + bodyLength;
-            }
+            recvMsgPool.EnqueueFrames(frames, count);
             if (!_readingPaused && recvMsgPool.Bytes > MaxQueuedBytes)
             {
                 _readingPaused = true;

@@ -300,8 +300,9 @@ public sealed class GateSocketTests : IDisposable
     {
         const int Count = 30_000;
         const long Bound = 4096;
-        // One 2,048-byte read of 3-byte frames may go past the bound.
-        const long Ceiling = Bound + 2048 / 3 * (1 + GateSocket.QueuedBodyOverhead);
+        // One 2,048-byte read may go past the bound, with the 2 bytes at most of a 3-byte frame it completes
+        // (queued, a body takes its bytes and its overhead: here the frame's 3 bytes).
+        const long Ceiling = Bound + 2048 + 2;
         byte[][] bodies = [.. Enumerable.Range(0, Count).Select(i => new[] { (byte)i })];
         await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = bodies });
         _gate.Gate.MaxQueuedBytes = Bound;
