@@ -6,15 +6,19 @@ namespace Vorn.Shell.Net;
 /// First-in first-out queue of message bodies held back to back in one byte array as the frames they came in
 /// (a 2-byte big-endian length, then the body), so that queued bodies are no objects of their own: a flood of
 /// them costs the collector nothing, the queue's size in bytes is what it really holds, and the frames of a
-/// read go in with one copy. Grows by doubling and reuses the space of bodies taken out. Not thread-safe; the
-/// gate guards it with its queue lock.
+/// read go in with one copy. Grows by doubling, reuses the space of bodies taken out, and gives a large array
+/// back once empty. Not thread-safe; the gate guards it with its queue lock.
 /// </summary>
 internal sealed class BodyQueue
 {
     /// <summary>Bytes a body takes beyond its own.</summary>
     public const int Overhead = sizeof(ushort);
 
-    private byte[] _bytes = new byte[64 * 1024];
+    private const int InitialSize = 64 * 1024;
+    // An array grown past this by a flood is given back once the queue is empty.
+    private const int KeptSize = 1024 * 1024;
+
+    private byte[] _bytes = new byte[InitialSize];
     private int _start;
     private int _end;
 
@@ -49,13 +53,15 @@ internal sealed class BodyQueue
         int length = Peek().Length;
         _start += Overhead + length;
         if (--Count == 0)
-            _start = _end = 0;
+            Clear();
     }
 
     public void Clear()
     {
         _start = _end = 0;
         Count = 0;
+        if (_bytes.Length > KeptSize)
+            _bytes = new byte[InitialSize];
     }
 
     // Moves the queued bytes to the front, and doubles the array when they would still fill more than half of

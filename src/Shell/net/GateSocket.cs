@@ -152,26 +152,26 @@ public sealed class GateSocket : Behaviour
     }
 
     /// <summary>The frame step: connect result, then the error hand-over, then at most 10 bodies. Main thread.</summary>
-    // The bodies are taken out under the queue lock and handed to the scripts after it is released, so the
-    // socket's worker, which needs the lock for every read, never waits for the scripts: reading and
-    // dispatching overlap. A script that connects anew while handling one drops the rest of the batch, which
-    // belongs to the connection it replaced.
+    // No lock is held while the scripts run: they may connect anew from any of the three functions (a
+    // reconnect on a failed connect or a network error is the usual thing), and a new connection takes the
+    // split lock before the queue lock, as a receive completion does. The bodies are taken out under the
+    // queue lock and handed over after it, so reading and dispatching overlap. A script that connects anew
+    // while handling one drops the rest of the batch, which belongs to the connection it replaced.
     protected override void Update()
     {
-        int taken = 0;
+        int code = Volatile.Read(ref nConnectReturn);
+        if (code != -1)
+            ReportConnect(code);
+
+        socket?.update();
+
+        // A connect result still to be reported comes before any message, also a later one of the same
+        // connection (a late success after an expired wait).
+        if (!_connectReported || Volatile.Read(ref nConnectReturn) != -1 || !HasDispatchFunction())
+            return;
+        int taken;
         lock (recvMsgPool)
-        {
-            int code = Volatile.Read(ref nConnectReturn);
-            if (code != -1 && ReportConnect(code))
-                Interlocked.CompareExchange(ref nConnectReturn, -1, code);
-
-            socket?.update();
-
-            // A connect result still to be reported comes before any message, also a later one of the same
-            // connection (a late success after an expired wait).
-            if (_connectReported && Volatile.Read(ref nConnectReturn) == -1 && recvMsgPool.Count > 0)
-                taken = TakeBatch();
-        }
+            taken = TakeBatch();
 
         int connection = _connectionNumber;
         for (int i = 0, at = 0; i < taken; at += _batchLengths[i++])
@@ -199,9 +199,10 @@ public sealed class GateSocket : Behaviour
         handleFun = null;
     }
 
-    // Calls "ConnectReturnMgs" and binds "dispatch_message" anew. False, leaving the result pending for the
-    // next frame, when the scripts have no "ConnectReturnMgs" yet.
-    private bool ReportConnect(int code)
+    // Calls "ConnectReturnMgs" and binds "dispatch_message" anew; the result stays pending for the next frame
+    // when the scripts have no "ConnectReturnMgs" yet. A script that connects anew from it leaves the new
+    // connection's state alone.
+    private void ReportConnect(int code)
     {
         using LuaFunction? function = NetLua.GetFunction(luaEnv, ConnectFunctionName);
         if (function is null)
@@ -209,28 +210,43 @@ public sealed class GateSocket : Behaviour
             if (!_connectFunctionMissing)
                 Log.Error($"The scripts define no function \"{ConnectFunctionName}\": the connect result {code} waits for it.");
             _connectFunctionMissing = true;
-            return false;
+            return;
         }
         _connectFunctionMissing = false;
+        int connection = _connectionNumber;
         ConnectReturnMgs callback = (result, nType) => function.TryCall(out _, result, nType);
         callback(code, m_nRetrunType);
+        if (connection != _connectionNumber)
+            return;
+        Interlocked.CompareExchange(ref nConnectReturn, -1, code);
         _connectReported = true;
         BindHandler();
-        return true;
     }
 
-    // Takes at most 10 bodies, oldest first, into the batch; none while the scripts have no "dispatch_message".
-    // Under the queue lock.
+    // Whether "dispatch_message" is bound, binding it when it is not; while the scripts have none, queued
+    // bodies wait and that is logged once.
+    private bool HasDispatchFunction()
+    {
+        if (handleFun is not null)
+            return true;
+        int waiting = QueuedMessageCount;
+        if (waiting == 0)
+            return false;
+        if (BindHandler())
+        {
+            _dispatchFunctionMissing = false;
+            return true;
+        }
+        if (!_dispatchFunctionMissing)
+            Log.Error($"The scripts define no function \"{DispatchFunctionName}\": {waiting} received messages wait for it.");
+        _dispatchFunctionMissing = true;
+        return false;
+    }
+
+    // Takes at most 10 bodies, oldest first, into the batch, and lets reading go on once the queue has
+    // drained below half its bound. Under the queue lock.
     private int TakeBatch()
     {
-        if (handleFun is null && !BindHandler())
-        {
-            if (!_dispatchFunctionMissing)
-                Log.Error($"The scripts define no function \"{DispatchFunctionName}\": {recvMsgPool.Count} received messages wait for it.");
-            _dispatchFunctionMissing = true;
-            return 0;
-        }
-        _dispatchFunctionMissing = false;
         int taken = 0;
         for (int at = 0; taken < MaxDispatchPerFrame && recvMsgPool.Count > 0; taken++)
         {

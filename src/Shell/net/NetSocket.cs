@@ -23,6 +23,9 @@ public sealed class NetSocket
     private volatile CallBackRecv? cbRecv;
     // Replaced by a connect request, cleared by the disconnect completion; read through Volatile everywhere.
     private Socket? clientSocket;
+    // The socket a disconnect was started on. Its shutdown can end the outstanding read with zero bytes before
+    // the socket reports itself unconnected; such a read ends as "connect fail", as the disconnect means.
+    private Socket? _disconnecting;
     private readonly byte[] recvBuffer = new byte[2048];
     // 1 while the owner has paused reading; the reader a pause held back waits in _parkedReader.
     private int _readingPaused;
@@ -139,12 +142,14 @@ public sealed class NetSocket
         }
 
         Task disconnecting;
+        Volatile.Write(ref _disconnecting, socket);
         try
         {
             disconnecting = socket.DisconnectAsync(reuseSocket: false).AsTask();
         }
         catch (Exception e)
         {
+            Interlocked.CompareExchange(ref _disconnecting, null, socket);
             cbDisconnect?.Invoke(false, ErrorSocket.DisconnectUnkown, e.ToString());
             return;
         }
@@ -226,7 +231,7 @@ public sealed class NetSocket
     {
         try
         {
-            if (!reader.Socket.Connected)
+            if (!reader.Socket.Connected || ReferenceEquals(Volatile.Read(ref _disconnecting), reader.Socket))
             {
                 cbRecv?.Invoke(false, ErrorSocket.RecvFailUnkown, "connect fail", null, 0);
                 reader.Ended = true;
@@ -322,6 +327,8 @@ public sealed class NetSocket
         }
         catch (Exception e)
         {
+            // The socket is kept, and may still be connected and reading.
+            Interlocked.CompareExchange(ref _disconnecting, null, socket);
             ReportFailure(cbDisconnect, ErrorSocket.DisconnectUnkown, e.ToString());
         }
     }

@@ -95,6 +95,27 @@ public sealed class GateSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task A_script_that_connects_anew_from_ConnectReturnMgs_hears_the_new_connection_and_its_messages()
+    {
+        await using var refusing = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });
+        await using var serving = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x42]] });
+        _gate.Lua.SetGlobal("login", _gate.Login);
+        _gate.Lua.DoString($$"""
+            local record = ConnectReturnMgs
+            function ConnectReturnMgs(code, nType)
+                record(code, nType)
+                if code == 4 then login:EnterGameServer("127.0.0.1", {{serving.Port}}, 2) end
+            end
+            """, "=test");
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)refusing.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the new connection's message");
+        _gate.Lua.SetGlobal("login", null);
+
+        Assert.Equal(["connect 4 1", "connect 6 2", "message 1"], _gate.Calls);
+    }
+
+    [Fact]
     public async Task A_refused_connect_reports_4_on_the_next_frame_and_its_messages_never_go_out()
     {
         await using var server = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });
