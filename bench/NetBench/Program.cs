@@ -36,12 +36,14 @@ Check("plain warm-up", PlainReadLoop(port, burst, BurstHandler.WarmUp), WarmUpCo
 Check("shell warm-up", shell.Run(BurstHandler.WarmUp, WarmUpCount), WarmUpCount);
 var plainTimes = new List<double>();
 var shellTimes = new List<double>();
+var stepTimes = new List<double>();
 long frames = 0;
 for (int round = 0; round < Rounds; round++)
 {
     plainTimes.Add(Check("plain", PlainReadLoop(port, burst, BurstHandler.Full), Count).Seconds);
     Result r = Check("shell", shell.Run(BurstHandler.Full, Count), Count);
     shellTimes.Add(r.Seconds);
+    stepTimes.Add(r.StepSeconds);
     frames = r.Frames;
 }
 shell.Close();
@@ -53,7 +55,8 @@ Console.WriteLine($"{Count} frames of {BodyLength} bytes sent in one write over 
 Console.WriteLine($"plain C# read loop: {plain * 1000:F1} ms = {Count / plain:N0} bodies/s, {plain * 1e9 / Count:F0} ns a body");
 Console.WriteLine($"LoginManager -> dispatch_message (unthrottled frames): {path * 1000:F1} ms = {Count / path:N0} bodies/s," +
                   $" {path * 1e9 / Count:F0} ns a body ({(path - plain) * 1e9 / Count:F0} ns more), {frames} frames");
-Console.WriteLine($"of that, the call into dispatch_message alone (a loop of the same calls, no network): {call:F0} ns a body");
+Console.WriteLine($"of that, the main thread in the frame step: {Median(stepTimes) * 1e9 / Count:F0} ns a body;" +
+                  $" the call into dispatch_message alone (a loop of the same calls, no network): {call:F0} ns a body");
 Console.WriteLine($"ratio shell / plain (bodies per second): {plain / path:F2}");
 Console.WriteLine($"with the cap at {FrameRate} frames/s: {GateSocket.MaxDispatchPerFrame * FrameRate:N0} bodies/s at most," +
                   $" {Count / (GateSocket.MaxDispatchPerFrame * FrameRate):N0} s for these {Count} bodies");
@@ -99,7 +102,7 @@ static Result PlainReadLoop(ushort port, BurstHandler burst, byte which)
 namespace Vorn.Bench.Net
 {
     /// <summary>Timed bodies and bytes of one round.</summary>
-    internal readonly record struct Result(double Seconds, long Bodies, long Bytes, long Frames);
+    internal readonly record struct Result(double Seconds, long Bodies, long Bytes, long Frames, double StepSeconds = 0);
 
     /// <summary>
     /// Writes one of two pre-encoded streams when a client's frame asks for it (body [0] the warm-up, [1] the
@@ -188,15 +191,21 @@ namespace Vorn.Bench.Net
             _login.SendToGS(GameFrame.Encode([which]));
 
             long frames = 0;
+            long stepping = 0;
             while (_doneAt == 0)
             {
+                long before = Stopwatch.GetTimestamp();
                 GameLoop.Step(1 / 60.0);
                 // Only the frames after the request reached the server; before, it waited for the send thread.
                 if (_burst.SentAt != 0)
+                {
                     frames++;
+                    stepping += Stopwatch.GetTimestamp() - before;
+                }
             }
             object?[] totals = _totals.Call();
-            return new Result(Stopwatch.GetElapsedTime(_burst.SentAt, _doneAt).TotalSeconds, (long)totals[0]!, (long)totals[1]!, frames);
+            return new Result(Stopwatch.GetElapsedTime(_burst.SentAt, _doneAt).TotalSeconds, (long)totals[0]!, (long)totals[1]!, frames,
+                (double)stepping / Stopwatch.Frequency);
         }
 
         public void Close() => _login.closeSocket();

@@ -38,22 +38,36 @@ internal sealed class BodyQueue
         Count += count;
     }
 
-    /// <summary>The oldest body, valid until the next call that changes the queue.</summary>
-    public ReadOnlySpan<byte> Peek()
+    /// <summary>
+    /// Moves the oldest frames, whole and as they are, to the start of <paramref name="to"/> (replaced by a
+    /// larger array when too small): at least one, then more while there are fewer than
+    /// <paramref name="maxBodies"/> and they fit in <paramref name="maxBytes"/>. Returns how many; the queue
+    /// must not be empty.
+    /// </summary>
+    public int TakeFrames(ref byte[] to, int maxBodies, int maxBytes)
     {
         if (Count == 0)
             throw new InvalidOperationException("The queue is empty.");
-        int length = BinaryPrimitives.ReadUInt16BigEndian(_bytes.AsSpan(_start));
-        return _bytes.AsSpan(_start + Overhead, length);
-    }
-
-    /// <summary>Removes the oldest body.</summary>
-    public void Dequeue()
-    {
-        int length = Peek().Length;
-        _start += Overhead + length;
-        if (--Count == 0)
+        int bodies = 0;
+        int at = _start;
+        while (bodies < Count && bodies < maxBodies)
+        {
+            int frame = Overhead + BinaryPrimitives.ReadUInt16BigEndian(_bytes.AsSpan(at));
+            if (bodies > 0 && at + frame - _start > maxBytes)
+                break;
+            at += frame;
+            bodies++;
+        }
+        int length = at - _start;
+        if (to.Length < length)
+            to = new byte[Math.Max(length, to.Length * 2)];
+        // One copy of a run of memory: far cheaper than body by body when another core wrote it.
+        _bytes.AsSpan(_start, length).CopyTo(to);
+        _start = at;
+        Count -= bodies;
+        if (Count == 0)
             Clear();
+        return bodies;
     }
 
     public void Clear()

@@ -55,11 +55,16 @@ public sealed class GateSocket : Behaviour
     // A missing script function is logged once while it is missing, not every frame.
     private bool _connectFunctionMissing;
     private bool _dispatchFunctionMissing;
-    // Main thread: the bodies of this frame back to back and their lengths, and which connection they came
-    // from (counted up by each EnterGameServer).
-    private byte[] _batch = new byte[4096];
-    private readonly int[] _batchLengths = new int[MaxDispatchPerFrame];
+    // Main thread: bodies taken out of the queue together, as their frames, still to be dispatched from
+    // _batchAt on; and which connection they came from (counted up by each EnterGameServer). Taking a few
+    // frames' worth at once means one lock and one run of memory copied every few frames, instead of ten
+    // bodies' scattered reads of memory another core wrote, every frame.
+    private byte[] _batch = new byte[MaxBatchBytes];
+    private int _batchAt;
+    private int _batchBodies;
     private int _connectionNumber;
+    private const int MaxBatchBodies = 1024;
+    private const int MaxBatchBytes = 16 * 1024;
 
     /// <summary>A gate without a connection, reaching the process's Lua environment.</summary>
     public GateSocket() => luaEnv = NetLua.Env;
@@ -94,6 +99,7 @@ public sealed class GateSocket : Behaviour
             Volatile.Write(ref socket, created);
             curRecvLength = 0;
             recvMsgPool.Clear();
+            _batchBodies = 0;
             _readingPaused = false;
             _connectReported = false;
             Volatile.Write(ref nConnectReturn, -1);
@@ -117,7 +123,7 @@ public sealed class GateSocket : Behaviour
         get
         {
             lock (recvMsgPool)
-                return recvMsgPool.Count;
+                return recvMsgPool.Count + Volatile.Read(ref _batchBodies);
         }
     }
 
@@ -169,18 +175,24 @@ public sealed class GateSocket : Behaviour
         // connection (a late success after an expired wait).
         if (!_connectReported || Volatile.Read(ref nConnectReturn) != -1 || !HasDispatchFunction())
             return;
-        int taken;
-        lock (recvMsgPool)
-            taken = TakeBatch();
+        if (_batchBodies == 0)
+        {
+            lock (recvMsgPool)
+                TakeBatch();
+        }
 
         int connection = _connectionNumber;
-        for (int i = 0, at = 0; i < taken; at += _batchLengths[i++])
+        for (int i = 0; i < MaxDispatchPerFrame && _batchBodies > 0; i++)
         {
-            // Read anew each time: a script may destroy the gate while handling a body.
+            // Read anew each time: a script may destroy the gate, or connect anew, while handling a body.
             if (handleFun is not { } handle || connection != _connectionNumber)
                 break;
+            int at = _batchAt + QueuedBodyOverhead;
+            int length = BinaryPrimitives.ReadUInt16BigEndian(_batch.AsSpan(_batchAt));
+            _batchAt = at + length;
+            Volatile.Write(ref _batchBodies, _batchBodies - 1);
             // A script failure is logged by the call; the body counts as handled.
-            handle.TryCallWithBytes(_batch.AsSpan(at, _batchLengths[i]));
+            handle.TryCallWithBytes(_batch.AsSpan(at, length));
         }
     }
 
@@ -243,27 +255,20 @@ public sealed class GateSocket : Behaviour
         return false;
     }
 
-    // Takes at most 10 bodies, oldest first, into the batch, and lets reading go on once the queue has
+    // Takes the oldest bodies into the batch, a few frames' worth, and lets reading go on once the queue has
     // drained below half its bound. Under the queue lock.
-    private int TakeBatch()
+    private void TakeBatch()
     {
-        int taken = 0;
-        for (int at = 0; taken < MaxDispatchPerFrame && recvMsgPool.Count > 0; taken++)
+        if (recvMsgPool.Count > 0)
         {
-            ReadOnlySpan<byte> body = recvMsgPool.Peek();
-            if (_batch.Length - at < body.Length)
-                Array.Resize(ref _batch, Math.Max(_batch.Length * 2, at + body.Length));
-            body.CopyTo(_batch.AsSpan(at));
-            _batchLengths[taken] = body.Length;
-            at += body.Length;
-            recvMsgPool.Dequeue();
+            _batchBodies = recvMsgPool.TakeFrames(ref _batch, MaxBatchBodies, MaxBatchBytes);
+            _batchAt = 0;
         }
         if (_readingPaused && recvMsgPool.Bytes <= MaxQueuedBytes / 2)
         {
             _readingPaused = false;
             socket?.ResumeReading();
         }
-        return taken;
     }
 
     private bool BindHandler()
