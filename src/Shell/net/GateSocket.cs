@@ -46,16 +46,17 @@ public sealed class GateSocket : Behaviour
     private int m_nRetrunType = -1;
     // The bound "dispatch_message": each body goes to it in one protected native call, straight from bytes.
     private LuaFunction? handleFun;
-    // Also the lock of the queue, and of everything below but the batch.
+    // Also the lock of the queue, and of the pause below.
     private readonly BodyQueue recvMsgPool = new();
     // Whether reading is paused because the queue is full.
     private bool _readingPaused;
-    // Whether "ConnectReturnMgs" has run for the current connection: its bodies wait until it has.
+    // The rest is the main thread's. Whether "ConnectReturnMgs" has run for the current connection: its bodies
+    // wait until it has.
     private bool _connectReported;
     // A missing script function is logged once while it is missing, not every frame.
     private bool _connectFunctionMissing;
     private bool _dispatchFunctionMissing;
-    // Main thread: bodies taken out of the queue together, as their frames, still to be dispatched from
+    // Bodies taken out of the queue together, as their frames, still to be dispatched from
     // _batchAt on; and which connection they came from (counted up by each EnterGameServer). Taking a few
     // frames' worth at once means one lock and one run of memory copied every few frames, instead of ten
     // bodies' scattered reads of memory another core wrote, every frame.
