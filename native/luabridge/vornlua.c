@@ -671,3 +671,37 @@ VORN_API int vorn_tovector(lua_State *L, int idx, double *v, int n, int *missing
     }
     return status;
 }
+
+/* ---- one-argument calls with a string made from bytes ---- */
+
+static int p_callbytes(lua_State *L)
+{
+    /* 1: the function, 2: the bytes, 3: their length */
+    lua_pushvalue(L, 1);
+    lua_pushlstring(L, (const char *)lua_touserdata(L, 2), (size_t)lua_tointeger(L, 3));
+    lua_call(L, 1, 0);
+    return 0;
+}
+
+/* Returned by vorn_callrefbytes when the stack cannot grow: nothing was called or pushed. Distinct from every
+ * lua_pcall status and from VORN_MISSING. */
+#define VORN_NOSTACK (-2)
+
+/* [..] -> [..] | [.. error-with-traceback]: calls registry[ref](s) with the string of len bytes at s, its
+ * results discarded. The string is made inside the protected call, so a collector step it triggers cannot
+ * unwind the caller; the traceback handler sees the call's own frames. The stack is checked here, so a caller
+ * needs no other call into Lua for one dispatch. */
+VORN_API int vorn_callrefbytes(lua_State *L, int ref, const char *s, size_t len)
+{
+    if (!lua_checkstack(L, 5))
+        return VORN_NOSTACK;
+    int base = lua_gettop(L);
+    lua_pushcfunction(L, msghandler);
+    lua_pushcfunction(L, p_callbytes);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    lua_pushlightuserdata(L, (void *)s);
+    lua_pushinteger(L, (lua_Integer)len);
+    int status = lua_pcall(L, 3, 0, base + 1);
+    lua_remove(L, base + 1);
+    return status;
+}

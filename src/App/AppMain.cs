@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vorn.Engine.Desktop;
 using Vorn.Engine.Input;
 using Vorn.Engine.Logging;
@@ -20,6 +21,10 @@ public static class AppMain
 
     /// <summary>Exit code of a start that failed on missing or broken files.</summary>
     public const int StartFailed = 1;
+
+    /// <summary>Exit code of a run given <c>--until-scene</c> that ended (frame bound, quit or stop signal)
+    /// before that scene had loaded.</summary>
+    public const int SceneNotReached = 3;
 
     /// <summary>Runs the game with <paramref name="args"/>; returns the process exit code. Main thread.</summary>
     public static int Run(string[] args)
@@ -73,6 +78,38 @@ public static class AppMain
 
     private static int RunGame(AppOptions options)
     {
+        using var stop = new CancellationTokenSource();
+        PosixSignalRegistration[] signals = HandleStopSignals(stop);
+        try
+        {
+            return RunGame(options, stop.Token);
+        }
+        finally
+        {
+            foreach (PosixSignalRegistration signal in signals)
+                signal.Dispose();
+        }
+    }
+
+    // SIGTERM (timeout, service managers, CI), SIGINT and SIGQUIT (the terminal's keys) end the frame loop after
+    // the current frame, so the run ends as at its frame limit: servers stopped, logs flushed. Registered
+    // before the embedded servers start, because their web host installs handlers of its own for the same
+    // signals that hold back the runtime's default ending and stop only the web host; ours stop the game.
+    private static PosixSignalRegistration[] HandleStopSignals(CancellationTokenSource stop)
+    {
+        PosixSignalRegistration Register(PosixSignal signal) => PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            if (stop.IsCancellationRequested)
+                return;
+            Log.Info($"Stopping: {signal} received.");
+            stop.Cancel();
+        });
+        return [Register(PosixSignal.SIGTERM), Register(PosixSignal.SIGINT), Register(PosixSignal.SIGQUIT)];
+    }
+
+    private static int RunGame(AppOptions options, CancellationToken stop)
+    {
         Log.Info($"Package {options.PackageDir}, data {options.DataDir}" + (options.SettingsFile is { } s ? $", settings {s}" : ""));
         Application.Configure(ApplicationSetup.ForDesktop(options.PackageDir, options.DataDir));
         InputReplay? replay = null;
@@ -119,9 +156,8 @@ public static class AppMain
                 LogServer = options.LogServer ?? content,
             }.Register();
             SceneManager.LoadScene(UpdateScene.Name);
-            if (options.UntilScene is { } scene)
-                SceneExit.Install(scene);
-            return RunFrames(options, desktop, replayed: replay is not null);
+            SceneExit? until = options.UntilScene is { } scene ? SceneExit.Install(scene) : null;
+            return RunFrames(options, desktop, until, replayed: replay is not null, stop);
         }
         finally
         {
@@ -129,52 +165,46 @@ public static class AppMain
         }
     }
 
-    private static int RunFrames(AppOptions options, DesktopBackends? desktop, bool replayed)
+    private static int RunFrames(AppOptions options, DesktopBackends? desktop, SceneExit? until, bool replayed, CancellationToken stop)
     {
         // A replayed session steps by exactly one 60th of a second a frame, so it gives the same frames every run.
         double? step = replayed ? 1.0 / 60 : null;
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        int frames;
+        if (options.Headless)
         {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            int frames;
-            if (options.Headless)
-            {
-                frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step }.Run(cancel.Token);
-            }
-            else
-            {
-                var host = new DesktopHost(desktop!)
-                {
-                    Title = "Vorn",
-                    MaxFrames = options.Frames,
-                    ScreenshotOnExitPath = options.Screenshot,
-                    FixedFrameDelta = step,
-                };
-                foreach ((int frame, string path) in options.ScreenshotsAt)
-                    host.ScreenshotAt(frame, path);
-                try
-                {
-                    frames = host.Run(cancel.Token);
-                }
-                catch (DisplayUnavailableException e)
-                {
-                    Log.Error(e.Message);
-                    return UsageOrDisplay;
-                }
-            }
-            Log.Info($"Ran {frames} frames.");
-            return 0;
+            frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step }.Run(stop);
         }
-        finally
+        else
         {
-            Console.CancelKeyPress -= onCancel;
+            var host = new DesktopHost(desktop!)
+            {
+                Title = "Vorn",
+                MaxFrames = options.Frames,
+                ScreenshotOnExitPath = options.Screenshot,
+                FixedFrameDelta = step,
+            };
+            foreach ((int frame, string path) in options.ScreenshotsAt)
+                host.ScreenshotAt(frame, path);
+            try
+            {
+                frames = host.Run(stop);
+            }
+            catch (DisplayUnavailableException e)
+            {
+                Log.Error(e.Message);
+                return UsageOrDisplay;
+            }
         }
+        Log.Info($"Ran {frames} frames.");
+        // Behaviours hear the quit however the run ended (frame bound, stop signal, window closed), before the
+        // embedded servers stop: the game connection then closes from our side.
+        GameLoop.RequestQuit();
+        if (until is not null && !until.Reached)
+        {
+            Log.Error($"The scene {until.SceneName} was not reached: the run ended after {frames} frames.");
+            return SceneNotReached;
+        }
+        return 0;
     }
 
     /// <summary>Deletes the update cache (every version's) and the update's unfinished-work flags.</summary>

@@ -24,7 +24,8 @@ public sealed class AppOptions
 
           --headless             run the frame loop with no window
           --frames N             exit after N frames (N >= 0)
-          --until-scene NAME     exit 30 frames after the scene NAME has loaded (--frames still bounds the run)
+          --until-scene NAME     exit 30 frames after the scene NAME has loaded (--frames still bounds the run;
+                                 a run that ends before NAME has loaded exits with code 3)
           --screenshot PATH      save a PNG of the last frame at exit (window only: a headless run draws
                                  nothing, so the two together are refused)
           --input FILE           replay the input timeline FILE (JSON: touches, mouse and keys per frame) instead

@@ -6,8 +6,8 @@ using Vorn.Engine.Scenes;
 namespace Vorn.App;
 
 /// <summary>
-/// Ends the run a fixed number of frames after a named scene has loaded (--until-scene). Lives on a persistent
-/// object of its own. Main thread.
+/// Ends the run a fixed number of frames after a named scene has loaded (--until-scene), and tells the app
+/// afterwards whether it loaded at all. Lives on a persistent object of its own. Main thread.
 /// </summary>
 internal sealed class SceneExit : Behaviour
 {
@@ -19,12 +19,19 @@ internal sealed class SceneExit : Behaviour
     /// <summary>Frames to run once it has loaded.</summary>
     public int Frames = AppOptions.FramesAfterScene;
 
-    /// <summary>Puts the behaviour on a new persistent object.</summary>
-    public static void Install(string sceneName)
+    /// <summary>Whether the scene has loaded (the run may have ended before its frames after it were run).</summary>
+    public bool Reached => _framesLeft >= 0 || _ended;
+
+    private bool _ended;
+
+    /// <summary>Puts the behaviour on a new persistent object and returns it.</summary>
+    public static SceneExit Install(string sceneName)
     {
         var go = new GameObject("SceneExit");
         DontDestroyOnLoad(go);
-        go.AddComponent<SceneExit>().SceneName = sceneName;
+        SceneExit exit = go.AddComponent<SceneExit>();
+        exit.SceneName = sceneName;
+        return exit;
     }
 
     protected override void Awake() => SceneManager.SceneLoaded += OnSceneLoaded;
@@ -37,6 +44,7 @@ internal sealed class SceneExit : Behaviour
             return;
         if (_framesLeft-- == 0)
         {
+            _ended = true;
             Log.Info($"Ending the run: scene {SceneName} has run {Frames} frames.");
             GameLoop.RequestQuit();
         }

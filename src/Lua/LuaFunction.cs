@@ -8,7 +8,7 @@ namespace Vorn.Lua;
 /// A handle to a Lua function. Calls run under lua_pcall with a message handler that adds the Lua traceback.
 /// Main thread only.
 /// </summary>
-public sealed class LuaFunction : LuaRef
+public sealed unsafe class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaEnv env, int reference)
         : base(env, reference)
@@ -51,6 +51,44 @@ public sealed class LuaFunction : LuaRef
                 ? exception.Message
                 : exception.Message + "\n" + exception.LuaStackTrace);
             results = [];
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Calls the function with one argument, a Lua string holding <paramref name="bytes"/>, discarding its
+    /// results: one protected native call that makes the string and calls, with no boxing and no handle. A Lua
+    /// error is thrown as a <see cref="LuaException"/> with its traceback.
+    /// </summary>
+    public void CallWithBytes(ReadOnlySpan<byte> bytes)
+    {
+        nint L = Env.State;
+        int reference = Reference;
+        int status;
+        // lua_pushlstring reads the pointer even for no bytes, so an empty span needs a real address.
+        byte empty = 0;
+        fixed (byte* s = bytes)
+            status = NativeBridge.vorn_callrefbytes(L, reference, bytes.IsEmpty ? &empty : s, (nuint)bytes.Length);
+        // The native side leaves the stack as it was, or with the error object on top.
+        if (status == NativeBridge.NoStack)
+            throw new LuaException("stack overflow (cannot grow the Lua stack)");
+        LuaStack.Check(L, status);
+    }
+
+    /// <summary>Like <see cref="CallWithBytes"/>, but a failure is logged as an error (message and traceback)
+    /// and reported by returning false.</summary>
+    public bool TryCallWithBytes(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            CallWithBytes(bytes);
+            return true;
+        }
+        catch (LuaException exception)
+        {
+            Log.Error(exception.LuaStackTrace is null
+                ? exception.Message
+                : exception.Message + "\n" + exception.LuaStackTrace);
             return false;
         }
     }

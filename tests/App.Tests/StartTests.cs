@@ -15,7 +15,7 @@ public sealed class StartTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    private AppProcess.Result Start(string options = "")
+    private AppProcess.Result Start(string options = "", int expectedCode = 0)
     {
         string[] args =
         [
@@ -24,7 +24,7 @@ public sealed class StartTests : IDisposable
             .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries),
         ];
         AppProcess.Result result = AppProcess.Run(display: null, args);
-        Assert.True(result.Code == 0, $"exit {result.Code}\n{result.Out}\n{result.Err}");
+        Assert.True(result.Code == expectedCode, $"exit {result.Code}\n{result.Out}\n{result.Err}");
         return result;
     }
 
@@ -71,6 +71,8 @@ public sealed class StartTests : IDisposable
         // The script logs in to the embedded demo game server and hears its answer and the pushed notice.
         AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome, player! (session 1)",
             "Lua main: Notice 1: player logged in");
+        // The connection is closed from our side at the end, before the embedded servers stop.
+        Assert.DoesNotContain("recv message from", second.Out);
     }
 
     [Fact]
@@ -87,7 +89,8 @@ public sealed class StartTests : IDisposable
     public void Without_servers_the_update_fails_and_the_first_script_never_runs()
     {
         // The package's settings name 127.0.0.1:8780; an unused port of our own stands for a server that is down.
-        AppProcess.Result run = Start("--no-servers --content-server http://127.0.0.1:9 --frames 240");
+        // Loading is never reached, which the exit code says.
+        AppProcess.Result run = Start("--no-servers --content-server http://127.0.0.1:9 --frames 240", AppMain.SceneNotReached);
 
         Assert.Contains("[info] GetVersionFailed", run.Out);
         Assert.DoesNotContain("Lua main", run.Out);

@@ -78,6 +78,12 @@ internal static unsafe partial class NativeBridge
     [LibraryImport(Lib)]
     public static partial int vorn_fieldtruth(nint L, int reference, byte* name, nuint len, int* truth);
 
+    /// <summary>vorn_callrefbytes's status when the stack cannot grow (nothing was called or pushed).</summary>
+    public const int NoStack = -2;
+
+    [LibraryImport(Lib)]
+    public static partial int vorn_callrefbytes(nint L, int reference, byte* s, nuint len);
+
     [LibraryImport(Lib)]
     public static partial int vorn_load(nint L, byte* buf, nuint len, byte* name);
 

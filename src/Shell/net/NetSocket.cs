@@ -23,7 +23,16 @@ public sealed class NetSocket
     private volatile CallBackRecv? cbRecv;
     // Replaced by a connect request, cleared by the disconnect completion; read through Volatile everywhere.
     private Socket? clientSocket;
+    // The socket a disconnect was started on. Its shutdown can end the outstanding read with zero bytes before
+    // the socket reports itself unconnected; such a read ends as "connect fail", as the disconnect means.
+    private Socket? _disconnecting;
     private readonly byte[] recvBuffer = new byte[2048];
+    // 1 while the owner has paused reading; the reader a pause held back waits in _parkedReader.
+    private int _readingPaused;
+    private Reader? _parkedReader;
+
+    // Reads handled one after another on one thread when they complete at once.
+    private const int MaxInlineReads = 64;
 
     /// <summary>Whether a socket exists and reports itself connected. Any thread.</summary>
     public bool IsConnect() => Volatile.Read(ref clientSocket)?.Connected == true;
@@ -133,12 +142,14 @@ public sealed class NetSocket
         }
 
         Task disconnecting;
+        Volatile.Write(ref _disconnecting, socket);
         try
         {
             disconnecting = socket.DisconnectAsync(reuseSocket: false).AsTask();
         }
         catch (Exception e)
         {
+            Interlocked.CompareExchange(ref _disconnecting, null, socket);
             cbDisconnect?.Invoke(false, ErrorSocket.DisconnectUnkown, e.ToString());
             return;
         }
@@ -185,30 +196,102 @@ public sealed class NetSocket
         }
     }
 
+    // One completed read, then the next reads for as long as they complete at once, up to a bound: a stream of
+    // ready data is handled on this thread without a hand-over per read, and the bound keeps one busy
+    // connection from holding a worker for ever (after it the next read goes to the thread pool). Exactly one
+    // read is outstanding throughout: the next starts only after the previous one's callback has returned.
     private void ReciveCallBack(Reader reader)
+    {
+        for (int inline = 0; ; inline++)
+        {
+            HandleRead(reader);
+            if (Parked(reader))
+                return;
+            bool completedAtOnce;
+            try
+            {
+                completedAtOnce = reader.Socket.Connected && !reader.Socket.ReceiveAsync(reader);
+            }
+            catch (Exception e)
+            {
+                ReportRecvFailure(e);
+                return;
+            }
+            if (!completedAtOnce)
+                return;
+            if (inline == MaxInlineReads)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(reader, preferLocal: false);
+                return;
+            }
+        }
+    }
+
+    private void HandleRead(Reader reader)
     {
         try
         {
-            if (!reader.Socket.Connected)
+            if (!reader.Socket.Connected || ReferenceEquals(Volatile.Read(ref _disconnecting), reader.Socket))
             {
                 cbRecv?.Invoke(false, ErrorSocket.RecvFailUnkown, "connect fail", null, 0);
+                reader.Ended = true;
                 return;
             }
             if (reader.SocketError != SocketError.Success)
                 throw new SocketException((int)reader.SocketError);
             // Zero bytes: the peer closed its side; reading ends without a report.
             if (reader.BytesTransferred == 0)
+            {
+                reader.Ended = true;
                 return;
+            }
             cbRecv?.Invoke(true, ErrorSocket.Success, "", recvBuffer, reader.BytesTransferred);
         }
         catch (Exception e)
         {
             ReportRecvFailure(e);
         }
+    }
 
+    /// <summary>
+    /// Starts no further read after the current read's callback has returned, until <see cref="ResumeReading"/>:
+    /// the peer's data then waits in the socket layer and, once its window is full, in the peer. Meant for the
+    /// receive callback (a worker thread) of an owner whose own queue is full; any thread may call it.
+    /// </summary>
+    public void PauseReading() => Interlocked.Exchange(ref _readingPaused, 1);
+
+    /// <summary>Lets reading go on after <see cref="PauseReading"/>; the next read starts on a worker thread. Any thread.</summary>
+    public void ResumeReading()
+    {
+        Interlocked.Exchange(ref _readingPaused, 0);
+        if (Interlocked.Exchange(ref _parkedReader, null) is { } reader)
+            ThreadPool.UnsafeQueueUserWorkItem(new ResumedRead(this, reader), preferLocal: false);
+    }
+
+    // Whether the read loop stops here: reading ended, or paused (the reader is left for ResumeReading). The
+    // pause can be lifted between the test and the parking; so after parking the test is made again, and
+    // whichever side takes the parked reader back first carries on with it.
+    private bool Parked(Reader reader)
+    {
+        if (reader.Ended)
+            return true;
+        if (Volatile.Read(ref _readingPaused) == 0)
+            return false;
+        Interlocked.Exchange(ref _parkedReader, reader);
+        if (Volatile.Read(ref _readingPaused) != 0)
+            return true;
+        return !ReferenceEquals(Interlocked.Exchange(ref _parkedReader, null), reader);
+    }
+
+    // Starts the reads of a reader that a pause held back.
+    private void StartParked(Reader reader)
+    {
         try
         {
-            StartRead(reader);
+            if (Parked(reader))
+                return;
+            if (reader.Socket.Connected && !reader.Socket.ReceiveAsync(reader))
+                ReciveCallBack(reader);
         }
         catch (Exception e)
         {
@@ -244,6 +327,8 @@ public sealed class NetSocket
         }
         catch (Exception e)
         {
+            // The socket is kept, and may still be connected and reading.
+            Interlocked.CompareExchange(ref _disconnecting, null, socket);
             ReportFailure(cbDisconnect, ErrorSocket.DisconnectUnkown, e.ToString());
         }
     }
@@ -255,6 +340,11 @@ public sealed class NetSocket
     {
         if (reader.Socket.Connected && !reader.Socket.ReceiveAsync(reader))
             ThreadPool.UnsafeQueueUserWorkItem(reader, preferLocal: false);
+    }
+
+    private sealed class ResumedRead(NetSocket owner, Reader reader) : IThreadPoolWorkItem
+    {
+        public void Execute() => owner.StartParked(reader);
     }
 
     // Failure reports of completions. If the owner's callback fails here as well there is nobody left to tell,
@@ -299,6 +389,9 @@ public sealed class NetSocket
         }
 
         public Socket Socket { get; }
+
+        // Set when a completion ended the reading of this socket (the peer closed, or it is no longer connected).
+        public bool Ended { get; set; }
 
         protected override void OnCompleted(SocketAsyncEventArgs e) => _owner.ReciveCallBack(this);
 

@@ -25,6 +25,14 @@ public sealed class NetWork
     private int m_error = -1;
     // Set by a completed disconnect; the send loop checks it before each send and each pause.
     private volatile bool _stopSending;
+    // Set when the owner asks for the disconnect: the read that was outstanding and any send caught by the
+    // close then fail because we closed, which is no failure to report. It stays set if the disconnect fails
+    // (that is logged itself): the owner is done with this connection either way.
+    private volatile bool _closing;
+    // Send and receive failures this connection has seen, reported or not; counted after their handling.
+    private int _failuresSeen;
+    // Main thread: the pending code was logged and waits for the scripts to define "sendMsgErrorReturn".
+    private bool _waitingForFunction;
 
     /// <summary>
     /// A connection to <paramref name="ip"/>:<paramref name="port"/> reporting received bytes to
@@ -55,12 +63,30 @@ public sealed class NetWork
             sendMsgPool.Enqueue(buffer);
     }
 
-    /// <summary>Starts a disconnect when connected, blocking the caller for at most about 2 s; otherwise does nothing.</summary>
+    /// <summary>
+    /// Starts a disconnect when connected, blocking the caller for at most about 2 s; otherwise does nothing.
+    /// The end of reading and any send cut short by it are not failures: they are neither logged nor handed to
+    /// the scripts.
+    /// </summary>
     public void Disconnect()
     {
-        if (clientSocket.IsConnect())
-            clientSocket.AsyncDisconnect(OnDisconnect);
+        if (!clientSocket.IsConnect())
+            return;
+        _closing = true;
+        clientSocket.AsyncDisconnect(OnDisconnect);
     }
+
+    /// <summary>
+    /// Starts no further read once the current receive callback has returned, until <see cref="ResumeReading"/>.
+    /// For an owner whose queue of received messages is full; any thread, usually its receive callback.
+    /// </summary>
+    public void PauseReading() => clientSocket.PauseReading();
+
+    /// <summary>Lets reading go on after <see cref="PauseReading"/>. Any thread.</summary>
+    public void ResumeReading() => clientSocket.ResumeReading();
+
+    /// <summary>Send and receive failures seen so far, including those of our own disconnect. Any thread.</summary>
+    internal int FailuresSeen => Volatile.Read(ref _failuresSeen);
 
     /// <summary>
     /// The error hand-over, once per frame on the main thread: a pending send or receive failure is logged and
@@ -72,15 +98,25 @@ public sealed class NetWork
         int code = Volatile.Read(ref m_error);
         if (code < 0)
             return;
-        Log.Warning($"sendMsgErrorReturn exception:{code}");
-        using LuaFunction? function = NetLua.GetFunction(luaEnv, "sendMsgErrorReturn");
+        // While the scripts lack the function the code stays pending; it is logged once, not every frame.
+        if (!_waitingForFunction)
+            Log.Warning($"sendMsgErrorReturn exception:{code}");
+        using LuaFunction? function = NetLua.GetFunction(luaEnv, FunctionName);
         if (function is null)
+        {
+            if (!_waitingForFunction)
+                Log.Error($"The scripts define no function \"{FunctionName}\": the error code {code} waits for it.");
+            _waitingForFunction = true;
             return;
+        }
+        _waitingForFunction = false;
         sendMsgErrorReturn callback = error => function.TryCall(out _, error);
         // A script failure is logged by the call and does not make the code pending again: the scripts had it.
         callback(code);
         Interlocked.CompareExchange(ref m_error, -1, code);
     }
+
+    private const string FunctionName = "sendMsgErrorReturn";
 
     private void OnConnect(bool success, ErrorSocket error, string exception)
     {
@@ -99,21 +135,27 @@ public sealed class NetWork
 
     private void OnRecv(bool success, ErrorSocket error, string exception, byte[]? recvMsg, int length)
     {
-        if (!success)
+        if (!success && !_closing)
         {
             Volatile.Write(ref m_error, (int)error);
             Log.Warning($"recv message from {theIP}:{thePort} error code:{error} exception:{exception}");
         }
         recvCB?.Invoke(success, error, exception, recvMsg, length);
+        if (!success)
+            Interlocked.Increment(ref _failuresSeen);
     }
 
     private void OnSend(bool success, ErrorSocket error, string exception)
     {
         if (success)
             return;
-        // Stored before the log line, so whoever reads the line finds the code pending.
-        Volatile.Write(ref m_error, (int)error);
-        Log.Warning($"send message to {theIP}:{thePort} error code:{error} exception:{exception}");
+        if (!_closing)
+        {
+            // Stored before the log line, so whoever reads the line finds the code pending.
+            Volatile.Write(ref m_error, (int)error);
+            Log.Warning($"send message to {theIP}:{thePort} error code:{error} exception:{exception}");
+        }
+        Interlocked.Increment(ref _failuresSeen);
     }
 
     private void OnDisconnect(bool success, ErrorSocket error, string exception)

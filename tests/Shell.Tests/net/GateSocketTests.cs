@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using Vorn.DevServer.Game;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Loop;
+using Vorn.Shell.Net;
 
 namespace Vorn.Shell.Tests.Net;
 
@@ -73,6 +75,47 @@ public sealed class GateSocketTests : IDisposable
     }
 
     [Fact]
+    public async Task A_script_error_in_dispatch_message_is_logged_with_its_traceback_and_the_next_body_still_arrives()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x41], "bad"u8.ToArray(), []] });
+        _gate.Lua.DoString("""
+            local record = dispatch_message
+            function dispatch_message(msg)
+                if msg == "bad" then error("cannot read " .. msg) end
+                record(msg)
+            end
+            """, "=test");
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 2, "the good bodies");
+
+        Assert.Equal(["connect 6 1", "message 1", "message 0"], _gate.Calls);
+        string error = Assert.Single(_gate.Engine.Captured.Messages(LogLevel.Error), m => m.Contains("cannot read bad", StringComparison.Ordinal));
+        Assert.Contains("stack traceback:", error);
+    }
+
+    [Fact]
+    public async Task A_script_that_connects_anew_from_ConnectReturnMgs_hears_the_new_connection_and_its_messages()
+    {
+        await using var refusing = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });
+        await using var serving = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x42]] });
+        _gate.Lua.SetGlobal("login", _gate.Login);
+        _gate.Lua.DoString($$"""
+            local record = ConnectReturnMgs
+            function ConnectReturnMgs(code, nType)
+                record(code, nType)
+                if code == 4 then login:EnterGameServer("127.0.0.1", {{serving.Port}}, 2) end
+            end
+            """, "=test");
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)refusing.Port, 1);
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the new connection's message");
+        _gate.Lua.SetGlobal("login", null);
+
+        Assert.Equal(["connect 4 1", "connect 6 2", "message 1"], _gate.Calls);
+    }
+
+    [Fact]
     public async Task A_refused_connect_reports_4_on_the_next_frame_and_its_messages_never_go_out()
     {
         await using var server = await GameServer.StartAsync(new GameServerOptions { Behavior = GameServerBehavior.Refuse });
@@ -136,7 +179,7 @@ public sealed class GateSocketTests : IDisposable
 
         Assert.Empty(Loopback.ReadToEnd(peer));
         Assert.DoesNotContain(_gate.Calls, c => c is "error 2" or "error 3" or "error 7");
-        Assert.Equal(0, _gate.Warnings("send message to"));
+        Assert.Equal(0, _gate.Warnings($"send message to 127.0.0.1:{server.Port}"));
     }
 
     [Fact]
@@ -159,23 +202,21 @@ public sealed class GateSocketTests : IDisposable
         using var server = new Loopback();
         using Socket peer = ConnectTo(server);
 
-        // An empty message writes nothing: a failed send.
+        // An empty message writes nothing: a failed send. The waits are on this connection's own count, so the
+        // read failure is known to come after both send failures.
         _gate.Login.SendToGS([]);
         _gate.Login.SendToGS([]);
-        ScriptedGate.WaitUntil(() => _gate.Warnings("send message to") == 2, "both send failures");
+        _gate.WaitForFailures(2, "both send failures");
         peer.LingerState = new LingerOption(true, 0);
         peer.Close();
-        ScriptedGate.WaitUntil(() => _gate.Warnings("recv message from") >= 1, "the read failure");
+        _gate.WaitForFailures(3, "the read failure");
 
-        // One hand-over for all three failures. Which code it carries depends on which worker stored last: a
-        // send completion can land after the read failure on a loaded machine, so both are accepted here.
-        List<string> handedOver = _gate.Step();
-        string only = Assert.Single(handedOver);
-        Assert.Contains(only, new[] { "error 7", "error 8" });
+        Assert.Equal(["error 8"], _gate.Step());
         _gate.Settle();
-        Assert.Equal(["connect 6 1", only], _gate.Calls);
-        Assert.Equal(2, _gate.Engine.Captured.Messages(LogLevel.Warning).Count(m => m == "send message to 127.0.0.1:" + server.Port + " error code:SendFailUnkown exception:"));
-        Assert.Contains("sendMsgErrorReturn exception:" + only["error ".Length..], _gate.Engine.Captured.Messages(LogLevel.Warning));
+        Assert.Equal(["connect 6 1", "error 8"], _gate.Calls);
+        Assert.Equal(2, _gate.Warnings($"send message to 127.0.0.1:{server.Port} error code:SendFailUnkown exception:"));
+        Assert.Equal(1, _gate.Warnings($"recv message from 127.0.0.1:{server.Port} error code:RecvFailUnkown exception:"));
+        Assert.Contains("sendMsgErrorReturn exception:8", _gate.Engine.Captured.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -186,12 +227,125 @@ public sealed class GateSocketTests : IDisposable
         _gate.Lua.SetGlobal("sendMsgErrorReturn", null);
 
         _gate.Login.SendToGS([]);
-        ScriptedGate.WaitUntil(() => _gate.Warnings("send message to") == 1, "the send failure");
+        _gate.WaitForFailures(1, "the send failure");
         _gate.Settle(2);
         _gate.Lua.DoString("function sendMsgErrorReturn(code) dispatch_message('late ' .. code) end");
 
         _gate.StepUntil(() => _gate.Bodies.Count == 1, "the late hand-over");
         Assert.Equal("late 7"u8.ToArray(), _gate.Bodies[0]);
+    }
+
+    [Theory]
+    [InlineData("ConnectReturnMgs", "the connect result 6 waits for it.")]
+    [InlineData("dispatch_message", "1 received messages wait for it.")]
+    [InlineData("sendMsgErrorReturn", "the error code 7 waits for it.")]
+    public async Task A_missing_script_function_is_logged_once_and_its_item_waits_for_it(string name, string waiting)
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x41]] });
+        object? recorder = _gate.Lua.GetGlobal(name);
+        _gate.Lua.SetGlobal(name, null);
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        ScriptedGate.WaitUntil(() => _gate.Gate.QueuedMessageCount == 1, "the greeting");
+        if (name == "sendMsgErrorReturn")
+        {
+            _gate.Login.SendToGS([]);
+            _gate.WaitForFailures(1, "the send failure");
+        }
+        _gate.Settle();
+
+        string line = $"The scripts define no function \"{name}\": {waiting}";
+        Assert.Equal([line], _gate.Engine.Captured.Messages(LogLevel.Error).Where(m => m.StartsWith("The scripts define no function", StringComparison.Ordinal)));
+        _gate.Lua.SetGlobal(name, recorder);
+        (recorder as IDisposable)?.Dispose();
+        _gate.StepUntil(() => _gate.Calls.Count == (name == "sendMsgErrorReturn" ? 3 : 2), "the late delivery");
+        Assert.Equal(name == "sendMsgErrorReturn" ? ["connect 6 1", "message 1", "error 7"] : ["connect 6 1", "message 1"], _gate.Calls);
+    }
+
+    [Fact]
+    public async Task A_body_waits_for_its_own_connections_report_even_with_a_handler_bound_for_an_earlier_one()
+    {
+        using var first = new Loopback();
+        using Socket oldPeer = ConnectTo(first, 1);
+        await using var second = await GameServer.StartAsync(new GameServerOptions { Greeting = [[0x42]] });
+        object? recorder = _gate.Lua.GetGlobal("ConnectReturnMgs");
+        _gate.Lua.SetGlobal("ConnectReturnMgs", null);
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)second.Port, 2);
+        ScriptedGate.WaitUntil(() => _gate.Gate.QueuedMessageCount == 1, "the greeting");
+        _gate.Settle();
+        Assert.Equal(["connect 6 1"], _gate.Calls);
+
+        _gate.Lua.SetGlobal("ConnectReturnMgs", recorder);
+        (recorder as IDisposable)?.Dispose();
+        _gate.StepUntil(() => _gate.Bodies.Count == 1, "the message");
+        Assert.Equal(["connect 6 1", "connect 6 2", "message 1"], _gate.Calls);
+    }
+
+    [Theory]
+    [InlineData("closeSocket")]
+    [InlineData("reconnect")]
+    [InlineData("quit")]
+    public void Closing_from_the_scripts_reconnecting_or_quitting_reports_no_error_and_logs_no_read_failure(string how)
+    {
+        using var server = new Loopback();
+        using Socket peer = ConnectTo(server);
+        using var next = new Loopback();
+
+        NetWork closed = _gate.Gate.Connection!;
+        switch (how)
+        {
+            case "closeSocket":
+                _gate.Login.closeSocket();
+                break;
+            case "reconnect":
+                ConnectTo(next, 2).Dispose();
+                break;
+            default:
+                GameLoop.RequestQuit();
+                break;
+        }
+        // The read that was outstanding ends with the close: a failure the connection sees and keeps to itself.
+        ScriptedGate.WaitUntil(() => closed.FailuresSeen >= 1, "the end of the read");
+        _gate.Settle();
+
+        Assert.DoesNotContain(_gate.Calls, c => c.StartsWith("error", StringComparison.Ordinal));
+        Assert.Equal(0, _gate.Warnings($"recv message from 127.0.0.1:{server.Port}"));
+        Assert.Equal(0, _gate.Warnings($"send message to 127.0.0.1:{server.Port}"));
+        // The server sees an orderly end of the stream.
+        Assert.Empty(Loopback.ReadToEnd(peer));
+    }
+
+    [Fact]
+    public async Task A_flood_of_tiny_frames_pauses_reading_at_the_bound_and_every_body_still_arrives_in_order()
+    {
+        const int Count = 30_000;
+        const long Bound = 4096;
+        // One 2,048-byte read may go past the bound, with the 2 bytes at most of a 3-byte frame it completes
+        // (queued, a body takes its bytes and its overhead: here the frame's 3 bytes).
+        const long Ceiling = Bound + 2048 + 2;
+        byte[][] bodies = [.. Enumerable.Range(0, Count).Select(i => new[] { (byte)i })];
+        await using var server = await GameServer.StartAsync(new GameServerOptions { Greeting = bodies });
+        _gate.Gate.MaxQueuedBytes = Bound;
+
+        _gate.Login.EnterGameServer("127.0.0.1", (ushort)server.Port, 1);
+        ScriptedGate.WaitUntil(() => _gate.Gate.IsReadingPaused, "the pause");
+        int queued = _gate.Gate.QueuedMessageCount;
+        Assert.InRange(_gate.Gate.QueuedBytes, Bound + 1, Ceiling);
+        // No frame runs, so nothing drains: reading stays paused and the queue stays as it is.
+        Thread.Sleep(50);
+        Assert.Equal(queued, _gate.Gate.QueuedMessageCount);
+
+        for (int frame = 0; _gate.Bodies.Count < Count; frame++)
+        {
+            Assert.True(frame < 100_000, $"Gave up after {_gate.Bodies.Count} bodies.");
+            int before = _gate.Bodies.Count;
+            _gate.Engine.Step();
+            Assert.InRange(_gate.Gate.QueuedBytes, 0, Ceiling);
+            if (_gate.Bodies.Count == before)
+                Thread.Sleep(1);
+        }
+        Assert.Equal(bodies, _gate.Bodies);
     }
 
     [Fact]
@@ -222,7 +376,7 @@ public sealed class GateSocketTests : IDisposable
         _gate.StepUntil(() => _gate.Bodies.Count == bodies.Length + 1, "every frame");
 
         Assert.Equal([.. bodies, last], _gate.Bodies);
-        Assert.Empty(_gate.Engine.Captured.Messages(LogLevel.Error));
+        Assert.DoesNotContain(_gate.Engine.Captured.Messages(LogLevel.Error), m => m.Contains($"127.0.0.1:{server.Port}", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -31,6 +31,24 @@ public sealed class LoginScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_LoginManager_made_by_a_script_closes_as_a_no_op_and_refuses_to_connect_in_one_line()
+    {
+        object?[] result = _gate.Lua.DoString("""
+            local manager = CS.LoginManager.New()
+            manager:closeSocket()
+            manager:SendToGS("x")
+            local ok, err = pcall(manager.EnterGameServer, manager, "127.0.0.1", 4000, 1)
+            return ok, tostring(err)
+            """, "=test");
+
+        Assert.Equal(false, result[0]);
+        string error = (string)result[1]!;
+        Assert.Contains("This LoginManager is not on a scene object, so it cannot connect: use LoginManager.Instance.", error);
+        Assert.DoesNotContain("NullReference", error);
+        Assert.DoesNotContain("\n", error);
+    }
+
+    [Fact]
     public async Task A_script_logs_in_to_the_demo_server_with_sproto_and_hears_the_greeting_and_pushed_notices()
     {
         using var handler = new DemoGameHandler();

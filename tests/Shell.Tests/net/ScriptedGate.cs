@@ -97,7 +97,20 @@ public sealed class ScriptedGate : IDisposable
         }
     }
 
+    /// <summary>
+    /// Warnings starting with <paramref name="start"/>. The log is the process's: lines of other tests'
+    /// connections can arrive late, so a caller names its own endpoint in the start, and never waits on this.
+    /// </summary>
     public int Warnings(string start) => Engine.Captured.Messages(LogLevel.Warning).Count(m => m.StartsWith(start, StringComparison.Ordinal));
+
+    /// <summary>Waits, without stepping frames, until the current connection has seen <paramref name="count"/>
+    /// send or receive failures; returns that connection.</summary>
+    public NetWork WaitForFailures(int count, string what)
+    {
+        NetWork connection = Gate.Connection ?? throw new InvalidOperationException("No connection.");
+        WaitUntil(() => connection.FailuresSeen >= count, what);
+        return connection;
+    }
 
     public void Dispose()
     {
