@@ -146,6 +146,9 @@ public static class AppMain
                 ShellSettings.AvatarUploadHost = content;
             if (servers is not null)
                 ShellSettings.GameServerPort = servers.GamePort;
+            if (options.LuaMemoryLimit is { } limit)
+                ShellSettings.LuaMemoryLimit = limit;
+            ShellSettings.LuaAllowBinaryChunks = options.LuaBinaryChunks;
             // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
             ObjectDocument.DefaultAssetResolver = BundleAssetResolver.Resolve;
             new UpdateScene

@@ -42,6 +42,10 @@ public sealed class AppOptions
           --log-server URL       usage report server (default: the content server)
           --serve DIR            folder the embedded content server serves (default: 'serve' beside the package)
           --no-servers           start no embedded servers (the package's settings.json names the servers)
+          --lua-memory MB        the scripts' heap limit in MiB (default 1024); past it a script gets
+                                 "not enough memory" and the game goes on
+          --lua-binary-chunks    let the scripts' load() take precompiled chunks (off: a damaged one can crash
+                                 the Lua runtime)
           -h, --help             show this text
 
         Unless --no-servers or --content-server is given, a content server and a game server are started on
@@ -69,6 +73,8 @@ public sealed class AppOptions
     public string? LogServer { get; private set; }
     public string? ServeDir { get; private set; }
     public bool NoServers { get; private set; }
+    public long? LuaMemoryLimit { get; private set; }
+    public bool LuaBinaryChunks { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>The folder the embedded content server serves: <see cref="ServeDir"/>, or "serve" beside the package folder.</summary>
@@ -190,6 +196,15 @@ public sealed class AppOptions
                     break;
                 case "--no-servers":
                     NoServers = true;
+                    break;
+                case "--lua-memory":
+                    string mb = Value();
+                    if (!int.TryParse(mb, NumberStyles.None, CultureInfo.InvariantCulture, out int megabytes) || megabytes < 16)
+                        throw new AppOptionsException($"'--lua-memory' needs a whole number of MiB, at least 16, not '{Printable(mb)}'");
+                    LuaMemoryLimit = megabytes * 1024L * 1024;
+                    break;
+                case "--lua-binary-chunks":
+                    LuaBinaryChunks = true;
                     break;
                 case "-h":
                 case "--help":

@@ -26,6 +26,11 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Null(defaults.Frames);
         Assert.True(defaults.StartsContentServer);
         Assert.Equal("/x/serve", defaults.ServeFolder);
+        Assert.Null(defaults.LuaMemoryLimit);
+        Assert.False(defaults.LuaBinaryChunks);
+        AppOptions lua = AppOptions.Parse(["--data-dir", _temp, "--lua-memory", "64", "--lua-binary-chunks"]);
+        Assert.Equal(64L * 1024 * 1024, lua.LuaMemoryLimit);
+        Assert.True(lua.LuaBinaryChunks);
     }
 
     [Theory]
@@ -44,6 +49,8 @@ public sealed class AppOptionsTests : IDisposable
     [InlineData("--region 4", "'--region' is 0 to 3 or one of None, Mirvane, ZhTw, Global, not '4'")]
     [InlineData("--content-server 127.0.0.1:80", "'--content-server' needs an http:// or https:// address, not '127.0.0.1:80'")]
     [InlineData("--headless --screenshot a.png", "'--screenshot' needs the window: a headless run draws nothing to capture")]
+    [InlineData("--lua-memory 8", "'--lua-memory' needs a whole number of MiB, at least 16, not '8'")]
+    [InlineData("--lua-memory 1.5", "'--lua-memory' needs a whole number of MiB, at least 16, not '1.5'")]
     public void RefusesBadCommandLines(string line, string message)
     {
         var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--data-dir", _temp, .. line.Split(' ')]));

@@ -4,6 +4,7 @@ using Vorn.Engine.Resources;
 using Vorn.Lua;
 using Vorn.Lua.Bridge;
 using Vorn.Shell.Core;
+using Vorn.Shell.Core.Startup;
 
 namespace Vorn.Shell.Lua;
 
@@ -29,9 +30,10 @@ public sealed class LuaEnvSingleton : Singleton<LuaEnvSingleton>
     /// <summary>Creates the environment; see the class summary.</summary>
     public LuaEnvSingleton()
     {
-        luaEnv = new LuaEnv();
+        luaEnv = new LuaEnv(ShellSettings.LuaMemoryLimit);
         try
         {
+            luaEnv.AllowBinaryChunks = ShellSettings.LuaAllowBinaryChunks;
             Bridge = new LuaBridge(luaEnv, LuaExportLists.Build());
             Bridge.RegisterInterface<Interface>(table => new InterfaceBridge(table, luaEnv));
             using (var package = (LuaTable)luaEnv.GetGlobal("package")!)

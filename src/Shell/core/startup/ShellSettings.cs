@@ -18,4 +18,10 @@ public static class ShellSettings
 
     /// <summary>Port of that game server; 0 when the host knows of none.</summary>
     public static int GameServerPort { get; set; }
+
+    /// <summary>The scripts' heap limit in bytes, taken when the Lua environment is created.</summary>
+    public static long LuaMemoryLimit { get; set; } = Vorn.Lua.LuaEnv.DefaultMemoryLimit;
+
+    /// <summary>Whether the scripts' own load() takes precompiled chunks, taken when the Lua environment is created.</summary>
+    public static bool LuaAllowBinaryChunks { get; set; }
 }
