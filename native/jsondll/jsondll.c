@@ -179,6 +179,9 @@ static int map_ready(const char *what, const map *m)
 static int read_entries(reader *r, table *t, uint32_t count, int typed)
 {
     t->count = 0;
+    /* A name line is at least "0 a\n" (or "a\n" untyped): a count the text cannot hold allocates nothing. */
+    if ((uint64_t)count * (typed ? 4u : 2u) > (uint64_t)(r->end - r->p))
+        return fail(r, "line %u: %u names announced, the text is too short for them", r->line, count);
     t->entries = count ? calloc(count, sizeof(entry)) : NULL;
     if (count && !t->entries)
         return fail(r, "out of memory for %u names", count);
