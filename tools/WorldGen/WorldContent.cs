@@ -6,7 +6,8 @@ namespace Vorn.WorldGen;
 /// <summary>
 /// Writes the three data bundles' source folders for BundleTool: "data" (data.ab: the world's index and effect
 /// texts, its rows as "EditMapData_n" chunks and as "EditMapDataSeq_n" pieces), "copydata" (copydata.ab: one
-/// copy map) and "pvedata" (pvedata.ab: the PvE map files), each with its bundle.json.
+/// copy map) and "pvedata" (pvedata.ab: the PvE map files), each with its bundle.json, and "tiles.txt", the
+/// picture names they use, one a line.
 /// </summary>
 public static class WorldContent
 {
@@ -53,6 +54,9 @@ public static class WorldContent
         for (int n = 1; n <= o.PveMaps; n++)
             pve.Add(($"pvemap_{n}", PveMaps.Generate(o.Seed + 100 + n, 16 + 8 * n)));
         WriteBundle(Path.Combine(outFolder, "pvedata"), "pvedata.ab", pve);
+
+        // The pictures those maps name, for the tile bundles ContentGen draws.
+        File.WriteAllLines(Path.Combine(outFolder, "tiles.txt"), TileCatalog.PictureNames());
     }
 
     /// <summary>Share of each region, for the progress output.</summary>
