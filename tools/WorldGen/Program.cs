@@ -42,7 +42,7 @@ internal static class Program
         }
         try
         {
-            WorldContent.Options o = WorldContent.Demo(seed) with { Rows = size, Columns = size, Chunks = chunks };
+            WorldOptions o = WorldOptions.Demo(seed) with { Rows = size, Columns = size, Chunks = chunks };
             WorldContent.Write(o, output, line => Console.Error.WriteLine("[worldgen] " + line));
             return 0;
         }

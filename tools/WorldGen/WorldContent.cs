@@ -11,14 +11,8 @@ namespace Vorn.WorldGen;
 /// </summary>
 public static class WorldContent
 {
-    /// <summary>What one run makes.</summary>
-    public sealed record Options(int Seed, int Rows, int Columns, int Chunks, int CopyRows, int CopyColumns, int PveMaps);
-
-    /// <summary>The demo world: 1330 × 1330, ten chunks, a 120 × 120 copy map and three PvE maps.</summary>
-    public static Options Demo(int seed) => new(seed, 1330, 1330, 10, 120, 120, 3);
-
     /// <summary>Writes the folders under <paramref name="outFolder"/>; <paramref name="say"/> hears progress lines on the calling thread.</summary>
-    public static void Write(Options o, string outFolder, Action<string> say)
+    public static void Write(WorldOptions o, string outFolder, Action<string> say)
     {
         say($"world {o.Columns} x {o.Rows}, seed {o.Seed}");
         MapGrid world = WorldGenerator.Generate(o.Seed, o.Rows, o.Columns, p => say($"terrain {p}%"));
