@@ -10,7 +10,8 @@
 
 /* Larger maps would be a mistake in the data, not a map: 4096 x 4096 cells are already 100 MB. */
 #define MAX_SIDE 4096
-/* Indices are stored plus one so that a zeroed cell means "nothing" and calloc's untouched pages stay free. */
+/* A table holds at most 65535 names: cells keep an index plus one in 16 bits, so that a zeroed cell means
+ * "nothing" and the pages calloc has not handed out yet stay free until a row is written. */
 #define MAX_ENTRIES 65535u
 /* A split stream keeps at most this much of an unfinished line between two pieces. */
 #define MAX_CARRY (1u << 20)
