@@ -3,6 +3,7 @@
 #   package/       the installed package, resource version 1.0.0.0: asset bundles, resVersion.txt, files.txt,
 #                  settings.json and Resources/ (scenes, strings, the logos ContentGen draws)
 #   package-next/  version 1.0.0.1: content/bundles with content/update laid over it
+#   world/         the generated map data (tools/WorldGen): the sources of data.ab, copydata.ab, pvedata.ab
 #   serve/         what the content server serves: clientversion.json and the update archive
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
 # Only what changed is rebuilt: each content tool when its sources change, the bundles and the archive when
@@ -61,7 +62,12 @@ build_tool() {
 
 bundletool_hash="$(vorn_hash tools/BundleTool src/Engine src/Lua src/Shell native Directory.Build.props .editorconfig)"
 contentgen_hash="$(vorn_hash tools/ContentGen Directory.Build.props .editorconfig)"
-bundles_hash="$(printf '%s %s\n' "$bundletool_hash" \
+# The map data: WorldGen makes the sources of data.ab, copydata.ab and pvedata.ab from a seed; the world is
+# generated again only when the generator or its arguments change.
+world_args=(--seed 1330 --size 1330 --chunks 10)
+worldgen_hash="$(vorn_hash tools/WorldGen Directory.Build.props .editorconfig)"
+world_hash="$(printf '%s %s\n' "$worldgen_hash" "${world_args[*]}" | sha256sum | cut -d' ' -f1)"
+bundles_hash="$(printf '%s %s %s %s\n' "$bundletool_hash" "$contentgen_hash" "$world_hash" \
     "$(vorn_hash "$content/bundles" "$content/update" tools/DevServer/Game/demo.sproto scripts/build-content.sh)" | sha256sum | cut -d' ' -f1)"
 builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash "$content/package")" | sha256sum | cut -d' ' -f1)"
 
@@ -86,8 +92,30 @@ stage_protocol() {
     printf ']==]\n'; } > "$1/src/demo_proto.lua"
 }
 
+build_world() {
+  local world="$out/world"
+  if vorn_stamp_fresh world "$world_hash" && [ -d "$world/data" ]; then
+    return 0
+  fi
+  build_tool WorldGen "$worldgen_hash"
+  vorn_unstamp world
+  say "Generating the map data"
+  rm -rf "$world"
+  dotnet "$tools/WorldGen/WorldGen.dll" --out "$world" "${world_args[@]}" 2> >(sed 's/^/  /' >&2)
+  vorn_stamp world "$world_hash"
+}
+
+# The map bundles of one package: the three data bundles, and the tile pictures their names ask for.
+stage_world() {
+  cp -r "$out/world/data" "$out/world/copydata" "$out/world/pvedata" "$1/"
+  contentgen --tiles "$out/world/tiles.txt" --bundle uires/bigscene/ground.ab --out "$1/tiles-bigscene" >/dev/null
+  contentgen --tiles "$out/world/tiles.txt" --bundle uires/pvescene/ground.ab --out "$1/tiles-pvescene" >/dev/null
+}
+
 build_bundles() {
   build_tool BundleTool "$bundletool_hash"
+  build_tool ContentGen "$contentgen_hash"
+  build_world
   vorn_unstamp bundles
   if [ ! -f "$key" ]; then
     say "Generating the update signing key $key"
@@ -101,6 +129,7 @@ build_bundles() {
   mkdir -p "$out/content-old"
   cp -r "$content/bundles/." "$out/content-old/"
   stage_protocol "$out/content-old"
+  stage_world "$out/content-old"
   bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
   rm -rf "$out/content-old"
 
@@ -110,6 +139,7 @@ build_bundles() {
   cp -r "$content/bundles/." "$out/content-next/"
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
+  stage_world "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
   rm -rf "$out/content-next"
