@@ -45,8 +45,10 @@ public sealed class ContentScriptTests : IDisposable
         CopyFolder(Path.Combine(RepositoryRoot, "content"), Content);
         CopyFolder(Path.Combine(build, "tools"), Path.Combine(Out, "tools"));
         Directory.CreateDirectory(Path.Combine(Out, "stamps"));
-        foreach (string tool in (string[])["BundleTool", "ContentGen"])
-            File.Copy(Path.Combine(build, "stamps", tool), Path.Combine(Out, "stamps", tool));
+        // The generated world too: it depends on none of the files these runs edit.
+        CopyFolder(Path.Combine(build, "world"), Path.Combine(Out, "world"));
+        foreach (string step in (string[])["BundleTool", "ContentGen", "WorldGen", "world"])
+            File.Copy(Path.Combine(build, "stamps", step), Path.Combine(Out, "stamps", step));
 
         string first = Build();
         Assert.Contains("Bundles of 1.0.0.0", first);
