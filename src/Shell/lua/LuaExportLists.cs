@@ -17,7 +17,9 @@ using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
+using LinkedListExample;
 using Vorn.Shell.Core;
+using Vorn.Shell.Map;
 using Vorn.Shell.Net;
 using Vorn.Shell.Sdk;
 
@@ -110,6 +112,21 @@ public static class LuaExportLists
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
+        typeof(AreaPolygon),
+        typeof(MapData),
+        typeof(MapItemData),
+        typeof(IntPoint),
+        // What the outline and cell fields of the area model hold, so the scripts can walk them.
+        typeof(Dictionary<int, MapData>),
+        typeof(Dictionary<int, List<DoubleLinkedList<IntPoint>>>),
+        typeof(Dictionary<int, List<List<IntPoint>>>),
+        typeof(List<DoubleLinkedList<IntPoint>>),
+        typeof(List<List<IntPoint>>),
+        typeof(List<IntPoint>),
+        typeof(DoubleLinkedList<IntPoint>),
+        typeof(DoubleLinkedList<MapItemData>),
+        typeof(Node<IntPoint>),
+        typeof(Node<MapItemData>),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
