@@ -112,6 +112,14 @@ public static class LuaExportLists
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
+        typeof(MapDataLoad),
+        typeof(ItemPreObject),
+        typeof(StructMapItemInfoRes),
+        typeof(MapItemInfo),
+        typeof(MapItemInfoArr),
+        typeof(ObjectPoolEx<ItemPreObject>),
+        typeof(Dictionary<string, MapItemInfo>),
+        typeof(List<MapItemInfo>),
         typeof(AreaPolygon),
         typeof(MapData),
         typeof(MapItemData),
@@ -146,6 +154,7 @@ public static class LuaExportLists
         typeof(SkeletonEventCallback),
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
+        typeof(SendMessageFuncCallback),
         typeof(IEnumerator),
     ];
 
