@@ -3,6 +3,7 @@
 #   package/       the installed package, resource version 1.0.0.0: asset bundles, resVersion.txt, files.txt,
 #                  settings.json and Resources/ (scenes, strings, the logos ContentGen draws)
 #   package-next/  version 1.0.0.1: content/bundles with content/update laid over it
+#   world/         the generated map data (tools/WorldGen): the sources of data.ab, copydata.ab, pvedata.ab
 #   serve/         what the content server serves: clientversion.json and the update archive
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
 # Skips everything when no input changed since the last build (a rebuilt package loses its update cache).
@@ -20,7 +21,7 @@ identifier=com.brenlo.vorn_exchange
 say() { printf '[content] %s\n' "$*" >&2; }
 
 inputs_hash() {
-  (cd "$root" && find content tools/BundleTool tools/ContentGen tools/DevServer/Game/demo.sproto src/Engine src/Shell scripts/build-content.sh \
+  (cd "$root" && find content tools/BundleTool tools/ContentGen tools/WorldGen tools/DevServer/Game/demo.sproto src/Engine src/Shell scripts/build-content.sh \
       -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z | xargs -0 sha256sum) | sha256sum | cut -d' ' -f1
 }
 
@@ -49,10 +50,33 @@ stage_protocol() {
     printf ']==]\n'; } > "$1/src/demo_proto.lua"
 }
 
+# The map data: WorldGen makes the sources of data.ab, copydata.ab and pvedata.ab from a seed. It has its own
+# stamp, so the world is generated again only when the generator or its arguments change.
+world_args=(--seed 1330 --size 1330 --chunks 10)
+build_world() {
+  local world="$out/world" world_hash
+  world_hash="$( (cd "$root" && find tools/WorldGen -type f -not -path '*/bin/*' -not -path '*/obj/*' -print0 | sort -z \
+      | xargs -0 sha256sum; echo "${world_args[*]}") | sha256sum | cut -d' ' -f1)"
+  if [ -f "$world/world.stamp" ] && [ "$(cat "$world/world.stamp")" = "$world_hash" ]; then
+    say "Map data is up to date in $world"
+    return
+  fi
+  say "Generating the map data"
+  dotnet build "$root/tools/WorldGen/WorldGen.csproj" -c Release --verbosity quiet -o "$tools/WorldGen" >/dev/null
+  rm -rf "$world"
+  dotnet "$tools/WorldGen/WorldGen.dll" --out "$world" "${world_args[@]}" 2> >(sed 's/^/  /' >&2)
+  echo "$world_hash" > "$world/world.stamp"
+}
+stage_world() {
+  cp -r "$out/world/data" "$out/world/copydata" "$out/world/pvedata" "$1/"
+}
+build_world
+
 say "Package $old"
 mkdir -p "$out/content-old"
 cp -r "$root/content/bundles/." "$out/content-old/"
 stage_protocol "$out/content-old"
+stage_world "$out/content-old"
 bundletool build --content "$out/content-old" --out "$out/package" --version "$old" >/dev/null
 rm -rf "$out/content-old"
 contentgen --content "$root/content/package" --out "$out/package" >/dev/null
@@ -62,6 +86,7 @@ mkdir -p "$out/content-next"
 cp -r "$root/content/bundles/." "$out/content-next/"
 cp -r "$root/content/update/." "$out/content-next/"
 stage_protocol "$out/content-next"
+stage_world "$out/content-next"
 archive_dir="$out/serve/mirvane/Android/$internal_version/$new"
 bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
   --previous "$out/package" --update-out "$archive_dir" >/dev/null
