@@ -34,4 +34,23 @@ public sealed class MapDataLoadScriptTests : IDisposable
         Assert.NotNull(loader.m_areaPolygon);
         Assert.Contains("said by a script", _scope.Engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Info));
     }
+
+    [Fact]
+    public void AScriptFunctionCanTakeTheLibrarysLogLines()
+    {
+        try
+        {
+            LuaTestScope.Env.DoString("""
+                local MapDataLoad = CS.Vorn.Shell.Map.MapDataLoad
+                MapDataLoad.CallbackFunc(function(message) events[#events + 1] = "line" end)
+                MapDataLoad.initMapData("not a map text")
+                """);
+
+            Assert.StartsWith("line", LuaTestScope.Events);
+        }
+        finally
+        {
+            MapDataLoad.CallbackFunc(null!);
+        }
+    }
 }
