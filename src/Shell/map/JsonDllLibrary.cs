@@ -82,6 +82,17 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
 
     public void getMapItemInfo(Span<byte> answer, int x, int y) => Query(Entry.getMapItemInfo, answer, x, y);
 
+    /// <summary>The world-map query straight into a block of at least 94 bytes: the loader's own path, without the
+    /// span checks of the interface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void QueryWorld(byte* answer, int x, int y) =>
+        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)Resolve(Entry.getMapItemInfo))(answer, x, y);
+
+    /// <summary>The copy-map query straight into a block of at least 94 bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void QueryCopy(byte* answer, int x, int y) =>
+        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)Resolve(Entry.getCopyMapItemInfo))(answer, x, y);
+
     public void initNewCopyMapData(int rows, int columns) =>
         ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(Entry.initNewCopyMapData))(rows, columns);
 
@@ -120,6 +131,9 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
         }
     }
 
+    // The queries skip the GC transition: they are a table read and a copy of 94 bytes, they never block, and they
+    // never call back (the library logs from a query only for a null block, which the shell never passes). The
+    // transition would cost as much as the query.
     private void Query(Entry entry, Span<byte> answer, int x, int y)
     {
         nint fn = Resolve(entry);
@@ -127,7 +141,7 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
         if (answer.Length < MapItemInfoBlock.Size)
             throw new ArgumentException($"A cell answer needs {MapItemInfoBlock.Size} bytes.", nameof(answer));
         fixed (byte* block = answer)
-            ((delegate* unmanaged[Cdecl]<byte*, int, int, void>)fn)(block, x, y);
+            ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)fn)(block, x, y);
     }
 
     private void CallWithText(Entry entry, string? s)

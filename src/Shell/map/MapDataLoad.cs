@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AssetBundles;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Objects;
@@ -50,7 +51,7 @@ public class MapDataLoad : Behaviour
     private const int WorldRows = 1330;
     private const int WorldColumns = 1330;
 
-    private readonly MapNameTable _names = new();
+    private readonly MapItemInfoBlock _answers = new();
 
     /// <summary>The library this loader talks to; the process's native one unless a test gives another.</summary>
     internal IJsonDll Library { get; set; } = JsonDllLibrary.Shared;
@@ -144,20 +145,40 @@ public class MapDataLoad : Behaviour
 
     /// <summary>What stands on world-map cell (<paramref name="x"/>, <paramref name="y"/>). Allocates nothing once
     /// the cell's names have been seen. A cell outside the map answers types −1 and empty names.</summary>
-    public StructMapItemInfoRes getmapItemInfoByXY(int x, int y)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe StructMapItemInfoRes getmapItemInfoByXY(int x, int y)
     {
-        Span<byte> block = stackalloc byte[MapItemInfoBlock.Size];
-        Library.getMapItemInfo(block, x, y);
-        return MapItemInfoBlock.Decode(block, _names);
+        // Inlined into the caller, so the answer lands in the caller's own variable; the block is the loader's one
+        // pinned block, not cleared: the library fills every byte of it on every call.
+        if (Library is JsonDllLibrary native)
+            native.QueryWorld(_answers.Block, x, y);
+        else
+            QueryThrough(true, x, y);
+        return _answers.Decode();
     }
 
     /// <summary>What stands on copy-map cell (<paramref name="x"/>, <paramref name="y"/>); as
     /// <see cref="getmapItemInfoByXY"/>.</summary>
-    public StructMapItemInfoRes getCopymapItemInfoByXY(int x, int y)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe StructMapItemInfoRes getCopymapItemInfoByXY(int x, int y)
     {
-        Span<byte> block = stackalloc byte[MapItemInfoBlock.Size];
-        Library.getCopyMapItemInfo(block, x, y);
-        return MapItemInfoBlock.Decode(block, _names);
+        // Inlined into the caller, so the answer lands in the caller's own variable; the block is the loader's one
+        // pinned block, not cleared: the library fills every byte of it on every call.
+        if (Library is JsonDllLibrary native)
+            native.QueryCopy(_answers.Block, x, y);
+        else
+            QueryThrough(false, x, y);
+        return _answers.Decode();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private unsafe void QueryThrough(bool world, int x, int y)
+    {
+        var block = new Span<byte>(_answers.Block, MapItemInfoBlock.Size);
+        if (world)
+            Library.getMapItemInfo(block, x, y);
+        else
+            Library.getCopyMapItemInfo(block, x, y);
     }
 
     /// <summary>

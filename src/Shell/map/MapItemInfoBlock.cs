@@ -1,31 +1,44 @@
-using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Vorn.Shell.Map;
 
 /// <summary>
-/// The library's 94-byte cell answer: little-endian, 2-byte aligned, three NUL-ended UTF-8 texts of 30 bytes.
+/// Reads the library's 94-byte cell answers for one loader: little-endian, 2-byte aligned, three NUL-ended UTF-8
+/// texts of 30 bytes, the names taken from the loader's name table. Each text field remembers its last name,
+/// because the cells of a window mostly repeat their neighbours'. Main thread only.
 /// </summary>
-internal static class MapItemInfoBlock
+internal sealed unsafe class MapItemInfoBlock
 {
     public const int Size = 94;
-    public const int TextSize = 30;
     private const int ItemType = 0, ItemName = 2, GroundType = 32, GroundName = 34, EffectName = 64;
 
-    /// <summary>The answer held in <paramref name="block"/>, its names taken from <paramref name="names"/>.</summary>
-    public static StructMapItemInfoRes Decode(ReadOnlySpan<byte> block, MapNameTable names) => new()
+    private readonly MapNameTable _names = new();
+    private MapNameTable.Slot _item, _ground, _effect;
+
+    // One block for every query of the loader (queries are main-thread only and never nested), on the pinned heap
+    // so that its address holds for the loader's lifetime without freeing anything.
+    private readonly byte[] _storage = GC.AllocateArray<byte>(Size, pinned: true);
+
+    /// <summary>The block the library writes its answer into: <see cref="Size"/> bytes that never move.</summary>
+    public byte* Block => (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_storage));
+
+    /// <summary>The answer now in <see cref="Block"/>. A text is read up to its first NUL, and never past its own
+    /// field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public StructMapItemInfoRes Decode() => Decode(Block);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private StructMapItemInfoRes Decode(byte* block) => new()
     {
-        nItemType = BinaryPrimitives.ReadInt16LittleEndian(block[ItemType..]),
-        strItemName = names.Get(Text(block, ItemName)),
-        nGroundType = BinaryPrimitives.ReadInt16LittleEndian(block[GroundType..]),
-        strGroundName = names.Get(Text(block, GroundName)),
-        strEffectName = names.Get(Text(block, EffectName)),
+        nItemType = Int16At(block + ItemType),
+        strItemName = _names.Get(block + ItemName, ref _item),
+        nGroundType = Int16At(block + GroundType),
+        strGroundName = _names.Get(block + GroundName, ref _ground),
+        strEffectName = _names.Get(block + EffectName, ref _effect),
     };
 
-    // Up to the first NUL. A field with none (a library breaking the format) is read to its own end and no further.
-    private static ReadOnlySpan<byte> Text(ReadOnlySpan<byte> block, int offset)
-    {
-        ReadOnlySpan<byte> field = block.Slice(offset, TextSize);
-        int end = field.IndexOf((byte)0);
-        return end < 0 ? field : field[..end];
-    }
+    // Little-endian whatever the host's order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static short Int16At(byte* at) => (short)(at[0] | (at[1] << 8));
 }

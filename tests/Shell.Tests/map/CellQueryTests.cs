@@ -92,11 +92,28 @@ public sealed class CellQueryTests : IDisposable
     [Fact]
     public void TheNameTableStopsGrowingAtItsLimitAndStillAnswersRightly()
     {
+        static byte[] Field(string text)
+        {
+            var field = new byte[30];
+            System.Text.Encoding.UTF8.GetBytes(text).CopyTo(field, 0);
+            return field;
+        }
         var table = new MapNameTable();
         for (int i = 0; i < MapNameTable.MaxNames + 10; i++)
-            table.Get(System.Text.Encoding.UTF8.GetBytes("n" + i));
+            table.Get(Field("n" + i));
 
         Assert.Equal(MapNameTable.MaxNames, table.Count);
-        Assert.Equal("n" + (MapNameTable.MaxNames + 5), table.Get(System.Text.Encoding.UTF8.GetBytes("n" + (MapNameTable.MaxNames + 5))));
+        Assert.Equal("n" + (MapNameTable.MaxNames + 5), table.Get(Field("n" + (MapNameTable.MaxNames + 5))));
+        Assert.Equal("n7", table.Get(Field("n7")));
+    }
+
+    [Fact]
+    public void BytesAfterTheNulDoNotChangeTheName()
+    {
+        Library.Answer = RecordingJsonDll.Block(1, "rock\0aaaa", 1, "rock\0bbbb", "rock\0");
+
+        StructMapItemInfoRes answer = _map.Loader.getmapItemInfoByXY(1, 1);
+
+        Assert.Equal(["rock", "rock", "rock"], new[] { answer.strItemName, answer.strGroundName, answer.strEffectName });
     }
 }
