@@ -19,6 +19,9 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
 
     private readonly nint[] _entries = new nint[(int)Entry.Count];
     private readonly string _libraryName;
+
+    // The two queries' entry points once more, outside the table: a query is the one hot call.
+    private nint _worldQuery, _copyQuery;
     private nint _handle;
 
     // The managed end of the library's log callback. Held here because the library keeps only the trampoline's
@@ -85,13 +88,23 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
     /// <summary>The world-map query straight into a block of at least 94 bytes: the loader's own path, without the
     /// span checks of the interface.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void QueryWorld(byte* answer, int x, int y) =>
-        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)Resolve(Entry.getMapItemInfo))(answer, x, y);
+    internal void QueryWorld(byte* answer, int x, int y)
+    {
+        nint fn = _worldQuery;
+        if (fn == 0)
+            _worldQuery = fn = ResolveSlow(Entry.getMapItemInfo);
+        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)fn)(answer, x, y);
+    }
 
     /// <summary>The copy-map query straight into a block of at least 94 bytes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void QueryCopy(byte* answer, int x, int y) =>
-        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)Resolve(Entry.getCopyMapItemInfo))(answer, x, y);
+    internal void QueryCopy(byte* answer, int x, int y)
+    {
+        nint fn = _copyQuery;
+        if (fn == 0)
+            _copyQuery = fn = ResolveSlow(Entry.getCopyMapItemInfo);
+        ((delegate* unmanaged[Cdecl, SuppressGCTransition]<byte*, int, int, void>)fn)(answer, x, y);
+    }
 
     public void initNewCopyMapData(int rows, int columns) =>
         ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(Entry.initNewCopyMapData))(rows, columns);

@@ -18,15 +18,22 @@ internal sealed unsafe class MapItemInfoBlock
 
     // One block for every query of the loader (queries are main-thread only and never nested), on the pinned heap
     // so that its address holds for the loader's lifetime without freeing anything.
-    private readonly byte[] _storage = GC.AllocateArray<byte>(Size, pinned: true);
+    private readonly byte[] _storage;
+    private readonly byte* _block;
+
+    public MapItemInfoBlock()
+    {
+        _storage = GC.AllocateArray<byte>(Size, pinned: true);
+        _block = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_storage));
+    }
 
     /// <summary>The block the library writes its answer into: <see cref="Size"/> bytes that never move.</summary>
-    public byte* Block => (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_storage));
+    public byte* Block => _block;
 
     /// <summary>The answer now in <see cref="Block"/>. A text is read up to its first NUL, and never past its own
     /// field.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public StructMapItemInfoRes Decode() => Decode(Block);
+    public StructMapItemInfoRes Decode() => Decode(_block);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private StructMapItemInfoRes Decode(byte* block) => new()
