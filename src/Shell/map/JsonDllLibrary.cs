@@ -24,9 +24,9 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
     private nint _worldQuery, _copyQuery;
     private nint _handle;
 
-    // The managed end of the library's log callback. Held here because the library keeps only the trampoline's
-    // address, which must not outlive what it calls.
-    private SendMessageFuncCallback? _log;
+    // The managed end of the library's log callback. Static because the loaded library, and so its one callback, is
+    // the process's whichever instance set it; held here because the library keeps only the trampoline's address.
+    private static SendMessageFuncCallback? s_log;
 
     /// <param name="libraryName">The library to open; only the shared instance opens the real one, others are
     /// for tests of a missing library or entry point.</param>
@@ -125,7 +125,7 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
     {
         nint fn = Resolve(Entry.CallbackFunc);
         // Published before the library can call: a line logged while it installs the callback already finds it.
-        _log = log;
+        s_log = log;
         delegate* unmanaged[Cdecl]<byte*, void> trampoline = log is null ? null : &OnLog;
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, void>, void>)fn)(trampoline);
     }
@@ -136,7 +136,7 @@ internal sealed unsafe class JsonDllLibrary : IJsonDll
         // Nothing may unwind into the library: a failing callback is logged and the library's call goes on.
         try
         {
-            Shared._log?.Invoke(message is null ? "" : Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(message)));
+            s_log?.Invoke(message is null ? "" : Encoding.UTF8.GetString(MemoryMarshal.CreateReadOnlySpanFromNullTerminated(message)));
         }
         catch (Exception e)
         {
