@@ -67,8 +67,11 @@ build_world() {
   dotnet "$tools/WorldGen/WorldGen.dll" --out "$world" "${world_args[@]}" 2> >(sed 's/^/  /' >&2)
   echo "$world_hash" > "$world/world.stamp"
 }
+# The bundles of one package: the three data bundles, and the tile pictures their names ask for (cheap to draw).
 stage_world() {
   cp -r "$out/world/data" "$out/world/copydata" "$out/world/pvedata" "$1/"
+  contentgen --tiles "$out/world/tiles.txt" --bundle uires/bigscene/ground.ab --out "$1/tiles-bigscene" >/dev/null
+  contentgen --tiles "$out/world/tiles.txt" --bundle uires/pvescene/ground.ab --out "$1/tiles-pvescene" >/dev/null
 }
 build_world
 

@@ -10,7 +10,8 @@
 
 /* Larger maps would be a mistake in the data, not a map: 4096 x 4096 cells are already 100 MB. */
 #define MAX_SIDE 4096
-/* Indices are stored plus one so that a zeroed cell means "nothing" and calloc's untouched pages stay free. */
+/* A table holds at most 65535 names: cells keep an index plus one in 16 bits, so that a zeroed cell means
+ * "nothing" and the pages calloc has not handed out yet stay free until a row is written. */
 #define MAX_ENTRIES 65535u
 /* A split stream keeps at most this much of an unfinished line between two pieces. */
 #define MAX_CARRY (1u << 20)
@@ -360,13 +361,16 @@ static int row_line(reader *r, map *m, int write)
     return 1;
 }
 
-/* Every complete line of [p, end): the first may be the header, every other one a row. Lines end in "\n";
- * the final line may also end with the text. */
-static int lines_pass(reader *r, map *m, const char *p, const char *end, int header_first, int write)
+/* The lines of [p, end): the first may be the header, every other one a row. Lines end in "\n"; the last
+ * one may end with the range instead. When `closed` the range itself ends where a newline was, so it holds at
+ * least one line, even an empty one (which is refused like any other empty line). */
+static int lines_pass(reader *r, map *m, const char *p, const char *end, int closed, int header_first, int write)
 {
     unsigned line = r->line;
-    while (p < end) {
-        const char *nl = memchr(p, '\n', (size_t)(end - p));
+    for (;;) {
+        if (p >= end && !closed)
+            break;
+        const char *nl = p < end ? memchr(p, '\n', (size_t)(end - p)) : NULL;
         const char *stop = nl ? nl : end;
         reader one;
         reader_open(&one, r->what, p, stop);
@@ -383,7 +387,9 @@ static int lines_pass(reader *r, map *m, const char *p, const char *end, int hea
             return 0;
         }
         line++;
-        p = nl ? nl + 1 : end;
+        if (!nl)
+            break;
+        p = nl + 1;
     }
     if (header_first)
         return fail(r, "line 1: \"VMD1\" expected at the start");
@@ -409,12 +415,12 @@ static void load_chunk(const char *what, map *m, const char *s)
     }
     const char *end = s + strlen(s);
     reader_open(&r, what, s, end);
-    if (!lines_pass(&r, m, s, end, 1, 0)) {
+    if (!lines_pass(&r, m, s, end, 0, 1, 0)) {
         say("%s: %s; the %s is left as it was", what, r.error, m->label);
         return;
     }
     reader_open(&r, what, s, end);
-    lines_pass(&r, m, s, end, 1, 1);
+    lines_pass(&r, m, s, end, 0, 1, 1);
 }
 
 /* A split stream is one chunk text cut into pieces at any byte. Piece 1 opens it (and drops whatever an
@@ -479,11 +485,11 @@ static void load_piece(const char *what, map *m, const char *s, int seq)
         reader_open(&r, what, s, end);
         int ok = 1, header = opening || m->header_pending;
         if (joined) {
-            ok = lines_pass(&r, m, joined, joined + joined_len, header, write);
+            ok = lines_pass(&r, m, joined, joined + joined_len, 1, header, write);
             header = 0;
         }
         if (ok && rest < rest_end)
-            ok = lines_pass(&r, m, rest, rest_end - 1, header, write);
+            ok = lines_pass(&r, m, rest, rest_end - 1, 1, header, write);
         if (!ok) {
             say("%s: piece %d: %s; the %s is left as it was", what, seq, r.error, m->label);
             free(joined);

@@ -26,6 +26,7 @@ public sealed class LibraryTests : IDisposable
     public void Dispose()
     {
         JsonDll.initDeleteMapData();
+        JsonDll.initDeleteCopyMapData();
         JsonDll.CallbackFunc(IntPtr.Zero);
         GC.KeepAlive(_callback);
     }
@@ -111,5 +112,60 @@ public sealed class LibraryTests : IDisposable
         Assert.Contains("null", _log[0]);
         Assert.Contains("already sized 40 x 40", _log[1]);
         AssertMatches(map);
+    }
+
+    [Fact]
+    public void The_written_bundle_sources_load_in_the_loaders_call_order()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"vorn-world-{Guid.NewGuid():N}");
+        try
+        {
+            var o = new WorldOptions(77, 60, 60, 3, 20, 24, 2);
+            WorldContent.Write(o, folder, _ => { });
+            string Text(string bundle, string asset)
+            {
+                string description = File.ReadAllText(Path.Combine(folder, bundle, "bundle.json"));
+                Assert.Contains($"\"name\": \"{asset}\"", description);
+                return File.ReadAllText(Path.Combine(folder, bundle, asset + ".txt"));
+            }
+
+            MapGrid world = WorldGenerator.Generate(o.Seed, o.Rows, o.Columns);
+            foreach (bool split in new[] { true, false })
+            {
+                JsonDll.initDeleteMapData();
+                JsonDll.initMap(o.Rows, o.Columns);
+                JsonDll.initMapIndexData(Text("data", "EditMapIndexData"));
+                JsonDll.initMapEffectData(Text("data", "EditMapEffectData"));
+                JsonDll.initMapEffectIndexData(Text("data", "EditMapEffectIndexData"));
+                for (int n = 1; n <= o.Chunks; n++)
+                {
+                    if (split)
+                        JsonDll.initMapDataByStr(Text("data", $"EditMapDataSeq_{n}"), n);
+                    else
+                        JsonDll.initMapData(Text("data", $"EditMapData_{n}"));
+                }
+                Assert.Empty(_log);
+                AssertMatches(world);
+            }
+
+            string copyData = Text("copydata", "EditMapData"), copyIndex = Text("copydata", "EditMapIndexData");
+            string copyEffects = Text("copydata", "EditMapEffectData"), copyEffectIndex = Text("copydata", "EditMapEffectIndexData");
+            JsonDll.initNewCopyMapData(o.CopyRows, o.CopyColumns);
+            JsonDll.initCopyMapData(copyData);
+            JsonDll.initCopyMapIndexData(copyIndex);
+            JsonDll.initCopyMapEffectData(copyEffects);
+            JsonDll.initCopyMapEffectIndexData(copyEffectIndex);
+            Assert.Empty(_log);
+            MapGrid copy = WorldGenerator.Generate(o.Seed + 1, o.CopyRows, o.CopyColumns);
+            Assert.Equal(TileCatalog.Items[copy.Items[5 * o.CopyColumns + 7]].Name, JsonDll.Query(7, 5, copy: true).Item);
+            Assert.Equal(new JsonDll.Answer(-1, "", -1, "", ""), JsonDll.Query(o.CopyColumns, 0, copy: true));
+
+            Assert.True(File.Exists(Path.Combine(folder, "pvedata", "pvemap_2.txt")));
+            Assert.Equal(TileCatalog.PictureNames(), File.ReadAllLines(Path.Combine(folder, "tiles.txt")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

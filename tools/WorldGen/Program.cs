@@ -7,7 +7,8 @@ internal static class Program
 
         Generates the demo world (default 1330 x 1330 cells, seed 1330, 10 chunks) and writes the source folders
         of data.ab, copydata.ab and pvedata.ab under <folder> (data/, copydata/, pvedata/, each with its
-        bundle.json) for BundleTool. The same arguments always give the same files.
+        bundle.json) for BundleTool, and tiles.txt, the picture names they use. The same arguments always give
+        the same files.
         """;
 
     private static int Main(string[] args)
@@ -41,7 +42,7 @@ internal static class Program
         }
         try
         {
-            WorldContent.Options o = WorldContent.Demo(seed) with { Rows = size, Columns = size, Chunks = chunks };
+            WorldOptions o = WorldOptions.Demo(seed) with { Rows = size, Columns = size, Chunks = chunks };
             WorldContent.Write(o, output, line => Console.Error.WriteLine("[worldgen] " + line));
             return 0;
         }

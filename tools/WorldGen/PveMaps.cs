@@ -40,7 +40,8 @@ public static class PveMaps
                     grounds.Add((key, 0, type == 3 ? "rock" + (1 + h / 7 % 2) : "tree" + (1 + h / 7 % 3)));
             }
         }
-        // The boss's camp: a resource picture named in full (type 0 takes v as the whole name).
+        // The boss's camp: a resource picture named in full (type 0 takes v as the whole name). Its cell was
+        // already listed as land; the later entry for a key is the one that counts.
         int mid = (int)c;
         items.Add((string.Create(CultureInfo.InvariantCulture, $"{mid}_{mid}"), 0, "res_gold@3"));
         return Write(items, grounds, effects);

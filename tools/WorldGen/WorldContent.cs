@@ -6,18 +6,13 @@ namespace Vorn.WorldGen;
 /// <summary>
 /// Writes the three data bundles' source folders for BundleTool: "data" (data.ab: the world's index and effect
 /// texts, its rows as "EditMapData_n" chunks and as "EditMapDataSeq_n" pieces), "copydata" (copydata.ab: one
-/// copy map) and "pvedata" (pvedata.ab: the PvE map files), each with its bundle.json.
+/// copy map) and "pvedata" (pvedata.ab: the PvE map files), each with its bundle.json, and "tiles.txt", the
+/// picture names they use, one a line.
 /// </summary>
 public static class WorldContent
 {
-    /// <summary>What one run makes.</summary>
-    public sealed record Options(int Seed, int Rows, int Columns, int Chunks, int CopyRows, int CopyColumns, int PveMaps);
-
-    /// <summary>The demo world: 1330 × 1330, ten chunks, a 120 × 120 copy map and three PvE maps.</summary>
-    public static Options Demo(int seed) => new(seed, 1330, 1330, 10, 120, 120, 3);
-
     /// <summary>Writes the folders under <paramref name="outFolder"/>; <paramref name="say"/> hears progress lines on the calling thread.</summary>
-    public static void Write(Options o, string outFolder, Action<string> say)
+    public static void Write(WorldOptions o, string outFolder, Action<string> say)
     {
         say($"world {o.Columns} x {o.Rows}, seed {o.Seed}");
         MapGrid world = WorldGenerator.Generate(o.Seed, o.Rows, o.Columns, p => say($"terrain {p}%"));
@@ -53,6 +48,9 @@ public static class WorldContent
         for (int n = 1; n <= o.PveMaps; n++)
             pve.Add(($"pvemap_{n}", PveMaps.Generate(o.Seed + 100 + n, 16 + 8 * n)));
         WriteBundle(Path.Combine(outFolder, "pvedata"), "pvedata.ab", pve);
+
+        // The pictures those maps name, for the tile bundles ContentGen draws.
+        File.WriteAllLines(Path.Combine(outFolder, "tiles.txt"), TileCatalog.PictureNames());
     }
 
     /// <summary>Share of each region, for the progress output.</summary>

@@ -192,6 +192,25 @@ static void split_stream(void)
     initMapDataByStr("4\n", 2);
     check(query(0, 1, 0, &c) && c.item_type == 32767, "stream goes on after a bad piece", "wrong answer");
 
+    /* Empty lines are refused wherever the cut falls. */
+    static const char *const empty_lines[][2] = {
+        {"VMD1\n0:1*4\n", "\n1:1*4\n"},
+        {"VMD1\n0:1*4", "\n\n1:1*4\n"},
+        {"VMD1\n0:1*4\n", "1:1*4\n\n2:1*4\n"},
+        {"\nVMD1\n", "0:1*4\n"},
+    };
+    for (size_t i = 0; i < sizeof empty_lines / sizeof empty_lines[0]; i++) {
+        initDeleteMapData();
+        initMap(ROWS, COLS);
+        g_logged = 0;
+        initMapDataByStr(empty_lines[i][0], 1);
+        initMapDataByStr(empty_lines[i][1], 2);
+        check(g_logged >= 1 && query(0, 0, 1, &c) && is_empty(&c), "split: empty line refused", "accepted");
+    }
+    initDeleteMapData();
+    initMap(ROWS, COLS);
+    initMapIndexData(k_index);
+
     /* A line that never ends is capped. */
     size_t big = (1u << 20) + 16;
     char *text = malloc(big + 1);
