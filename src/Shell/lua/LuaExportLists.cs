@@ -20,7 +20,9 @@ using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
+using LinkedListExample;
 using Vorn.Shell.Core;
+using Vorn.Shell.Map;
 using Vorn.Shell.Net;
 using Vorn.Shell.Sdk;
 
@@ -133,6 +135,29 @@ public static class LuaExportLists
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
+        typeof(MapDataLoad),
+        typeof(ItemPreObject),
+        typeof(StructMapItemInfoRes),
+        typeof(MapItemInfo),
+        typeof(MapItemInfoArr),
+        typeof(ObjectPoolEx<ItemPreObject>),
+        typeof(Dictionary<string, MapItemInfo>),
+        typeof(List<MapItemInfo>),
+        typeof(AreaPolygon),
+        typeof(MapData),
+        typeof(MapItemData),
+        typeof(IntPoint),
+        // What the outline and cell fields of the area model hold, so the scripts can walk them.
+        typeof(Dictionary<int, MapData>),
+        typeof(Dictionary<int, List<DoubleLinkedList<IntPoint>>>),
+        typeof(Dictionary<int, List<List<IntPoint>>>),
+        typeof(List<DoubleLinkedList<IntPoint>>),
+        typeof(List<List<IntPoint>>),
+        typeof(List<IntPoint>),
+        typeof(DoubleLinkedList<IntPoint>),
+        typeof(DoubleLinkedList<MapItemData>),
+        typeof(Node<IntPoint>),
+        typeof(Node<MapItemData>),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
@@ -154,6 +179,7 @@ public static class LuaExportLists
         typeof(SkeletonEventCallback),
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
+        typeof(SendMessageFuncCallback),
         typeof(IEnumerator),
     ];
 
