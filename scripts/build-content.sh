@@ -61,7 +61,7 @@ build_tool() {
 
 bundletool_hash="$(vorn_hash tools/BundleTool src/Engine src/Lua src/Shell native Directory.Build.props .editorconfig)"
 contentgen_hash="$(vorn_hash tools/ContentGen Directory.Build.props .editorconfig)"
-bundles_hash="$(printf '%s %s\n' "$bundletool_hash" \
+bundles_hash="$(printf '%s %s %s\n' "$bundletool_hash" "$contentgen_hash" \
     "$(vorn_hash "$content/bundles" "$content/update" tools/DevServer/Game/demo.sproto scripts/build-content.sh)" | sha256sum | cut -d' ' -f1)"
 builtin_hash="$(printf '%s %s\n' "$contentgen_hash" "$(vorn_hash "$content/package")" | sha256sum | cut -d' ' -f1)"
 
@@ -78,6 +78,14 @@ fi
 bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 
+# The demo's sounds are synthesised, not kept in git: ContentGen writes them into the staged copy of the
+# sounds bundle's folder, beside the bundle.json that names them.
+stage_sounds() {
+  if [ -f "$1/sounds/bundle.json" ]; then
+    contentgen --sounds "$1/sounds" >/dev/null
+  fi
+}
+
 # The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
 # the scripts as the module "demo_proto" that src.ab carries.
 stage_protocol() {
@@ -88,6 +96,7 @@ stage_protocol() {
 
 build_bundles() {
   build_tool BundleTool "$bundletool_hash"
+  build_tool ContentGen "$contentgen_hash"
   vorn_unstamp bundles
   if [ ! -f "$key" ]; then
     say "Generating the update signing key $key"
@@ -101,6 +110,7 @@ build_bundles() {
   mkdir -p "$out/content-old"
   cp -r "$content/bundles/." "$out/content-old/"
   stage_protocol "$out/content-old"
+  stage_sounds "$out/content-old"
   bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
   rm -rf "$out/content-old"
 
@@ -110,6 +120,7 @@ build_bundles() {
   cp -r "$content/bundles/." "$out/content-next/"
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
+  stage_sounds "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
   rm -rf "$out/content-next"
