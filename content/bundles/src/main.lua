@@ -178,6 +178,7 @@ function main.onServerMessage(self, msg)
     self:effect("confirm")
     if self.sound ~= nil and self.sound.BGMAudioSource == nil then
       self.sound:BGMPlay(Sounds.theme, 0.5)
+      CS.Log.Info("Lua main: music " .. Sounds.theme)
     end
   elseif kind == "REQUEST" and what == "notice" then
     self:note("Notice " .. args.seq .. ": " .. args.text)
