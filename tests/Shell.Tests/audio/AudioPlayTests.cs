@@ -1,4 +1,8 @@
+using System.Numerics;
+using Vorn.Engine.EventSystems;
+using Vorn.Engine.Input;
 using Vorn.Engine.Objects;
+using Vorn.Engine.Platform;
 using Vorn.Engine.UI;
 using Vorn.Shell.Audio;
 
@@ -23,14 +27,44 @@ public sealed class AudioPlayTests : IDisposable
 
     public void Dispose() => _sound.Dispose();
 
-    private AudioButtonPlay NewButton(bool interactable)
+    private AudioButtonPlay NewButton(bool interactable, float x = 100)
     {
+        if (EventSystem.Current == null)
+        {
+            var events = new GameObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.AddComponent<PointerInputModule>();
+        }
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
         var go = new GameObject("Ok");
-        go.AddComponent<RectTransform>();
+        go.AddComponent<Image>();
+        go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        var rect = (RectTransform)go.Transform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(200, 100);
+        rect.AnchoredPosition = new Vector2(x, 100);
         go.AddComponent<Button>().Interactable = interactable;
         AudioButtonPlay play = go.AddComponent<AudioButtonPlay>();
         play.m_strSoundKey = "click";
         return play;
+    }
+
+    /// <summary>The mouse goes down at (x, 150) for one frame; the release comes a frame later.</summary>
+    private void Press(float x)
+    {
+        Input.State.MousePosition = new Vector3(x, 150, 0);
+        Input.State.PressKey(KeyCode.Mouse0);
+        _sound.Engine.Step();
+    }
+
+    private void Release()
+    {
+        Input.State.ReleaseKey(KeyCode.Mouse0);
+        _sound.Engine.Step();
     }
 
     [Fact]
@@ -67,20 +101,28 @@ public sealed class AudioPlayTests : IDisposable
     [Fact]
     public void A_button_plays_on_press_only_while_it_is_interactable()
     {
-        AudioButtonPlay enabled = NewButton(interactable: true);
-        AudioButtonPlay disabled = NewButton(interactable: false);
+        AudioButtonPlay enabled = NewButton(interactable: true, x: 100);
+        AudioButtonPlay disabled = NewButton(interactable: false, x: 600);
+        _sound.Engine.Step();
         Assert.NotNull(disabled.m_btn);
-        disabled.OnPointerDown(new Vorn.Engine.EventSystems.PointerEventData(null));
-        disabled.onClick();
+
+        Press(650);
+        Release();
         Assert.Empty(_played);
         Assert.Empty(_sound.Children());
 
-        enabled.OnPointerDown(new Vorn.Engine.EventSystems.PointerEventData(null));
-        Assert.Equal(["click False"], _played);
+        Press(150);
+        Assert.Equal(["click False"], _played); // on press, before the release
         Assert.Equal(["SoundClip"], _sound.Children());
+        Release();
+        Assert.Single(_played);
+
         disabled.m_btn!.Interactable = true;
-        disabled.onClick();
+        Press(650);
+        Release();
         Assert.Equal(2, _played.Count);
+        enabled.onClick();
+        Assert.Equal(3, _played.Count);
     }
 
     [Fact]
