@@ -227,4 +227,13 @@ public sealed class AudioControllerTests : IDisposable
         Assert.True(Controller.BGMAudioSource!.IsPlaying);
         Assert.Same(Controller, GameObject.Find("Sound")!.GetComponent<AudioController>());
     }
+
+    [Fact]
+    public void GetAbAudioClip_waits_one_frame_and_gives_nothing()
+    {
+        var routine = Controller.GetAbAudioClip("sound/ui/click");
+        Assert.True(routine.MoveNext());
+        Assert.Null(routine.Current);
+        Assert.False(routine.MoveNext());
+    }
 }

@@ -134,4 +134,20 @@ public sealed class AudioPlayTests : IDisposable
         play.onClick();
         Assert.Empty(_played);
     }
+
+    [Fact]
+    public void AudioPlay_without_the_Sound_object_warns_and_stays_silent()
+    {
+        EngineObject.DestroyImmediate(_sound.Controller.GameObject);
+        var go = new GameObject("Lonely");
+        AudioPlay play = go.AddComponent<AudioPlay>();
+        play.m_strSoundKey = "alarm";
+        play.m_bloop = true;
+        _sound.Engine.Step();
+        EngineObject.Destroy(go);
+        _sound.Engine.Step();
+        Assert.Equal(-1, play.m_nEffectId);
+        Assert.Empty(_played);
+        Assert.Contains(_sound.Engine.Captured.Messages(Vorn.Engine.Logging.LogLevel.Warning), w => w.Contains("Lonely") && w.Contains("\"Sound\""));
+    }
 }
