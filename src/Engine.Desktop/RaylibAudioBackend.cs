@@ -275,13 +275,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>
     /// A stream decodes from the encoded bytes while it plays, so they must stay where they are: the stream reads a
-    /// native copy that lives exactly as long as it does. The source's looping is ours (the clip restarts when the
-    /// device has played it out), so the library's own is off.
+    /// native copy that lives exactly as long as it does. A looping source loops in the library, which goes on
+    /// from the end to the beginning without a gap.
     /// </summary>
     private sealed unsafe class StreamVoice : Voice
     {
         private readonly byte* _bytes;
-        private readonly Music _music;
+        private Music _music;
 
         private StreamVoice(AudioClip clip, byte* bytes, Music music)
             : base(clip)
@@ -315,6 +315,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
         public override void Follow(AudioSource source)
         {
+            _music.Looping = source.Loop;
             Raylib.SetMusicVolume(_music, source.Mute ? 0f : source.Volume);
             Raylib.SetMusicPitch(_music, source.Pitch);
         }
