@@ -84,6 +84,14 @@ fi
 bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 
+# The demo's sounds are synthesised, not kept in git: ContentGen writes them into the staged copy of the
+# sounds bundle's folder, beside the bundle.json that names them.
+stage_sounds() {
+  if [ -f "$1/sounds/bundle.json" ]; then
+    contentgen --sounds "$1/sounds" >/dev/null
+  fi
+}
+
 # The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
 # the scripts as the module "demo_proto" that src.ab carries.
 stage_protocol() {
@@ -130,6 +138,7 @@ build_bundles() {
   cp -r "$content/bundles/." "$out/content-old/"
   stage_protocol "$out/content-old"
   stage_world "$out/content-old"
+  stage_sounds "$out/content-old"
   bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
   rm -rf "$out/content-old"
 
@@ -140,6 +149,7 @@ build_bundles() {
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
   stage_world "$out/content-next"
+  stage_sounds "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
   rm -rf "$out/content-next"

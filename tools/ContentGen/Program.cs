@@ -5,17 +5,21 @@ internal static class Program
     private const string Usage = """
         Usage: ContentGen --content <contentPackageDir> --out <packageDir>
                ContentGen --tiles <namesFile> --bundle <bundleName> --out <bundleSourceDir>
+               ContentGen --sounds <folder>
 
         Copies the content's built-in package files (settings.json, Resources/...) into the package folder and
         draws the loading logos Resources/UIRes/Loading/Logo_en|cn|tw.png there. Run it after BundleTool, which
         wants the package folder to itself.
         With --tiles it draws one tile picture per line of <namesFile> (the map's picture names) into the source
         folder of the tile bundle <bundleName> for BundleTool, with its bundle.json.
+
+        --sounds synthesises the demo's sounds (click, confirm, error, march, theme) as WAV files into the
+        folder, for the sounds bundle that BundleTool packs from it.
         """;
 
     private static int Main(string[] args)
     {
-        string? content = null, output = null, tiles = null, bundle = null;
+        string? content = null, output = null, tiles = null, bundle = null, sounds = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +38,9 @@ internal static class Program
                     break;
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
+                    break;
+                case "--sounds" when i + 1 < args.Length:
+                    sounds = args[++i];
                     break;
                 default:
                     Console.Error.WriteLine($"ContentGen: unexpected \"{args[i]}\"\n{Usage}");
@@ -54,6 +61,8 @@ internal static class Program
                 return 1;
             }
         }
+        if (sounds is not null && content is null && output is null)
+            return WriteSounds(sounds);
         if (content is null || output is null)
         {
             Console.Error.WriteLine("ContentGen: --content and --out are required\n" + Usage);
@@ -63,6 +72,21 @@ internal static class Program
         {
             int files = PackageContent.Build(content, output);
             Console.WriteLine($"Wrote {files} file(s) into {output}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("ContentGen: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int WriteSounds(string folder)
+    {
+        try
+        {
+            IReadOnlyList<string> written = Sounds.DemoSounds.WriteAll(folder);
+            Console.WriteLine($"Wrote {written.Count} sound(s) into {folder}");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,6 +10,17 @@ main = {}
 -- Lines kept in each list on screen; older ones scroll away.
 local MaxLines = 9
 
+-- The sound keys the screens use and the sound names (bundle paths) they mean; the content build makes the
+-- sounds themselves. At most three copies of one effect play at once.
+local Sounds = {
+  click = "sounds/click",
+  confirm = "sounds/confirm",
+  error = "sounds/error",
+  march = "sounds/march",
+  theme = "sounds/theme",
+}
+local SoundCopies = 3
+
 local function textOf(name)
   local go = CS.GameObject.Find(name)
   if go == nil then
@@ -58,6 +69,33 @@ function main.onInitCtrl(self, owner)
   self.appStart = go:GetComponent(typeof(CS.AppStart))
   self.hook = function(name, arg) self:onMessage(name, arg) end
   self.appStart.onSendMessageToLuaFun:Add(self.hook)
+  self:hookSound()
+end
+
+-- Tells the shell's sound player what the keys mean: the buttons' click players and the effects below ask it.
+function main.hookSound(self)
+  local sound = CS.AudioController.Instance
+  if sound == nil then
+    CS.Log.Warning("Lua main: no AudioController on \"Sound\"; the game stays silent")
+    return
+  end
+  self.sound = sound
+  self.soundPath = function(key) return Sounds[key] end
+  self.soundPlay = function(key, loop)
+    local name = Sounds[key]
+    if name == nil then
+      return -1
+    end
+    return sound:SoundPlay(name, 1.0, loop, SoundCopies)
+  end
+  sound.onGetSoundPlayPathCallBack:Add(self.soundPath)
+  sound.onLuaClickSoundPlay:Add(self.soundPlay)
+end
+
+function main.effect(self, key)
+  if self.sound ~= nil then
+    self.sound:onClickSoundPlay(key, false)
+  end
 end
 
 function main.onEnter(self)
@@ -129,6 +167,7 @@ function main.onConnect(self, code)
     self:send("login", { user = "player" })
   else
     self:note("Connect failed (" .. code .. ")")
+    self:effect("error")
   end
 end
 
@@ -136,6 +175,11 @@ function main.onServerMessage(self, msg)
   local kind, what, args = self.host:dispatch(msg)
   if kind == "RESPONSE" and args.greeting ~= nil then
     self:note("Server: " .. args.greeting .. " (session " .. args.session_id .. ")")
+    self:effect("confirm")
+    if self.sound ~= nil and self.sound.BGMAudioSource == nil then
+      self.sound:BGMPlay(Sounds.theme, 0.5)
+      CS.Log.Info("Lua main: music " .. Sounds.theme)
+    end
   elseif kind == "REQUEST" and what == "notice" then
     self:note("Notice " .. args.seq .. ": " .. args.text)
   end
@@ -158,6 +202,11 @@ function main.onExit(self)
     self.appStart.onSendMessageToLuaFun:Remove(self.hook)
   end
   self.hook = nil
+  if self.sound ~= nil then
+    self.sound.onGetSoundPlayPathCallBack:Remove(self.soundPath)
+    self.sound.onLuaClickSoundPlay:Remove(self.soundPlay)
+    self.sound = nil
+  end
 end
 
 function main.reset(self)

@@ -5,9 +5,9 @@ namespace Vorn.Engine.Audio;
 /// <summary>
 /// Plays sources with no sound device: each source keeps its playing position in the engine's unscaled game
 /// time (the sum of the frames' deltas, so a hand-driven clock plays exactly), at its pitch, and a clip that does
-/// not loop stops once its length has been played — what a player with a sound card would hear end. A source
-/// without a readable length (<see cref="AudioClip.Length"/> 0) ends at the first frame after it began.
-/// Main thread.
+/// not loop stops once its length has been played — what a player with a sound card would hear end. Nothing is
+/// decoded: a clip whose headers cannot be read (<see cref="AudioClip.IsReadable"/>) plays nothing, as a sound
+/// device could not play it, and is reported once. Main thread.
 /// </summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
@@ -19,6 +19,12 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     {
         if (source.Clip is not { } clip)
             return;
+        if (!clip.IsReadable)
+        {
+            clip.ReportUndecodable();
+            Stop(source);
+            return;
+        }
         if (!_voices.TryGetValue(source, out Voice? voice))
             _voices[source] = voice = new Voice();
         voice.Clip = clip;
@@ -68,9 +74,9 @@ public sealed class HeadlessAudioBackend : IAudioBackend
         voice.Played += (now - voice.Since) * System.Math.Abs(source.Pitch);
         voice.Since = now;
         double length = voice.Clip!.LengthSeconds;
-        if (voice.Played < length || (length == 0 && voice.Played == 0))
+        if (voice.Played < length)
             return voice.State;
-        if (source.Loop && length > 0)
+        if (source.Loop)
             voice.Played %= length;
         else
             voice.State = AudioSourceState.Stopped;

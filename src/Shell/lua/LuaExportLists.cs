@@ -21,6 +21,7 @@ using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
 using LinkedListExample;
+using Vorn.Shell.Audio;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
@@ -158,6 +159,7 @@ public static class LuaExportLists
         typeof(DoubleLinkedList<MapItemData>),
         typeof(Node<IntPoint>),
         typeof(Node<MapItemData>),
+        typeof(AudioController),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
@@ -180,6 +182,8 @@ public static class LuaExportLists
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
         typeof(SendMessageFuncCallback),
+        typeof(SoundPlayActionCallback),
+        typeof(SoundPlayPathCallBack),
         typeof(IEnumerator),
     ];
 
