@@ -127,7 +127,8 @@ public static class AppMain
             Log.Info($"Replaying input from {inputFile} (entries up to frame {replay.LastFrame})");
         }
         using DesktopBackends? desktop = options.Headless ? null : new DesktopBackends();
-        var engine = new EngineOptions { Input = replay };
+        // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
+        var engine = new EngineOptions { Input = replay, AssetResolver = BundleAssetResolver.Resolve };
         GameLoop.Reset(desktop?.Install(engine) ?? engine);
         PersistentSettings.Open(Path.Combine(options.DataDir, SettingsStore.DefaultFileName));
         if (options.Fresh)
@@ -149,8 +150,6 @@ public static class AppMain
             if (options.LuaMemoryLimit is { } limit)
                 ShellSettings.LuaMemoryLimit = limit;
             ShellSettings.LuaAllowBinaryChunks = options.LuaBinaryChunks;
-            // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
-            ObjectDocument.DefaultAssetResolver = BundleAssetResolver.Resolve;
             new UpdateScene
             {
                 Region = options.Region,
