@@ -16,7 +16,8 @@ namespace Vorn.App;
 /// <summary>The command line, the engine's set-up, the embedded servers and the frame loop of the executable.</summary>
 public static class AppMain
 {
-    /// <summary>Exit code of a command line that cannot run, and of a window with no display to open on.</summary>
+    /// <summary>Exit code of a command line that cannot run, of a window with no display to open on, and of
+    /// embedded servers that cannot load (their assembly or the ASP.NET Core runtime is missing).</summary>
     public const int UsageOrDisplay = 2;
 
     /// <summary>Exit code of a start that failed on missing or broken files.</summary>
@@ -134,10 +135,18 @@ public static class AppMain
         if (options.Fresh)
             ForgetUpdates(options.DataDir);
 
-        EmbeddedServers? servers = null;
+        IEmbeddedServers? servers = null;
         if (options.StartsContentServer)
         {
-            servers = EmbeddedServers.Start(options.ServeFolder);
+            try
+            {
+                servers = EmbeddedServers.Start(options.ServeFolder);
+            }
+            catch (ServersUnavailableException e)
+            {
+                Log.Error(e.Message);
+                return UsageOrDisplay;
+            }
             Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}; game server on {servers.GameAddress}");
         }
         try
