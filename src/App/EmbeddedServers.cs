@@ -92,7 +92,7 @@ internal sealed class EmbeddedServers : IEmbeddedServers
         e is FileLoadException or BadImageFormatException || e is FileNotFoundException { FileName: { } name } && name.Contains(", Version=", StringComparison.Ordinal);
 
     private static ServersUnavailableException Unloadable(Exception e) =>
-        new($"The embedded servers cannot start: {AssemblyFile} cannot be loaded: {e.Message.ReplaceLineEndings(" ")}; {WithoutThem}.", e);
+        new($"The embedded servers cannot start: {AssemblyFile} cannot be loaded: {e.Message.ReplaceLineEndings(" ").TrimEnd(' ', '.')}; {WithoutThem}.", e);
 
     /// <summary>The ASP.NET Core shared framework of this runtime's major.minor version, newest patch first.</summary>
     private static string FrameworkFolder()

@@ -87,17 +87,21 @@ public sealed class OptionalServersTests(BareRuntime bare) : IClassFixture<BareR
         Assert.DoesNotContain("Ran ", run.Out);
     }
 
-    [Fact]
-    public void Without_the_servers_assembly_a_start_with_embedded_servers_stops_with_one_line_and_code_2()
+    [Theory]
+    [InlineData("Vorn.App.Servers.", "Vorn.App.Servers.dll is missing from {0}; give --no-servers")]
+    [InlineData("Vorn.DevServer.", "Vorn.App.Servers.dll cannot be loaded: Could not load file or assembly 'Vorn.DevServer, Version=")]
+    public void Without_an_assembly_of_the_servers_a_start_with_them_stops_with_one_line_and_code_2(string missing, string message)
     {
         string game = Path.Combine(_temp, "game");
-        BareRuntime.CopyTree(AppContext.BaseDirectory, game, file => file.StartsWith("Vorn.App.Servers.", StringComparison.Ordinal));
+        BareRuntime.CopyTree(AppContext.BaseDirectory, game, file => file.StartsWith(missing, StringComparison.Ordinal));
 
         ChildProcess.Result run = ChildProcess.Run(Path.Combine(game, "vorn.dll"), null,
             ["--headless", "--frames", "20", "--serve", BuiltContent.ServeFolder, .. Folders()]);
 
         var result = new AppProcess.Result(run.ExitCode, run.StdOut, run.StdErr);
         Assert.True(result.Code == AppMain.UsageOrDisplay, $"exit {result.Code}\n{result.Out}\n{result.Err}");
-        Assert.Contains($"The embedded servers cannot start: {EmbeddedServers.AssemblyFile} is missing from {game}", ErrorLine(result));
+        string error = ErrorLine(result);
+        Assert.Contains("The embedded servers cannot start: " + string.Format(message, game), error);
+        Assert.EndsWith("give --no-servers or --content-server URL to play without them.", error.TrimEnd());
     }
 }
