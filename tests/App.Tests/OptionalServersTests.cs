@@ -47,15 +47,18 @@ public sealed class OptionalServersTests(BareRuntime bare) : IClassFixture<BareR
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, EmbeddedServers.AssemblyFile)));
     }
 
-    [Fact]
-    public void On_a_runtime_without_ASP_NET_Core_the_game_updates_from_a_given_content_server_and_reaches_its_scene()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_runtime_without_ASP_NET_Core_the_game_updates_from_a_given_content_server_and_reaches_its_scene(bool noServers)
     {
         Assert.False(Directory.Exists(bare.AspNetCoreFolder));
         // The servers run here, loaded as the game loads them: this test host names no ASP.NET Core either.
         using IEmbeddedServers servers = EmbeddedServers.Start(BuiltContent.ServeFolder);
+        string[] mode = noServers ? ["--no-servers"] : [];
 
         AppProcess.Result run = bare.Run(Game,
-            ["--headless", "--frames", "3600", "--until-scene", "Loading", "--no-servers", "--content-server", servers.ContentAddress, .. Folders()]);
+            ["--headless", "--frames", "3600", "--until-scene", "Loading", .. mode, "--content-server", servers.ContentAddress, .. Folders()]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         Assert.Contains("[info] UpdateComplete", run.Out);
