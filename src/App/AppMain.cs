@@ -16,7 +16,8 @@ namespace Vorn.App;
 /// <summary>The command line, the engine's set-up, the embedded servers and the frame loop of the executable.</summary>
 public static class AppMain
 {
-    /// <summary>Exit code of a command line that cannot run, and of a window with no display to open on.</summary>
+    /// <summary>Exit code of a command line that cannot run, of a window with no display to open on, and of
+    /// embedded servers that cannot load (their assembly or the ASP.NET Core runtime is missing).</summary>
     public const int UsageOrDisplay = 2;
 
     /// <summary>Exit code of a start that failed on missing or broken files.</summary>
@@ -127,16 +128,25 @@ public static class AppMain
             Log.Info($"Replaying input from {inputFile} (entries up to frame {replay.LastFrame})");
         }
         using DesktopBackends? desktop = options.Headless ? null : new DesktopBackends();
-        var engine = new EngineOptions { Input = replay };
+        // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
+        var engine = new EngineOptions { Input = replay, AssetResolver = BundleAssetResolver.Resolve };
         GameLoop.Reset(desktop?.Install(engine) ?? engine);
         PersistentSettings.Open(Path.Combine(options.DataDir, SettingsStore.DefaultFileName));
         if (options.Fresh)
             ForgetUpdates(options.DataDir);
 
-        EmbeddedServers? servers = null;
+        IEmbeddedServers? servers = null;
         if (options.StartsContentServer)
         {
-            servers = EmbeddedServers.Start(options.ServeFolder);
+            try
+            {
+                servers = EmbeddedServers.Start(options.ServeFolder);
+            }
+            catch (ServersUnavailableException e)
+            {
+                Log.Error(e.Message);
+                return UsageOrDisplay;
+            }
             Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}; game server on {servers.GameAddress}");
         }
         try
@@ -149,8 +159,6 @@ public static class AppMain
             if (options.LuaMemoryLimit is { } limit)
                 ShellSettings.LuaMemoryLimit = limit;
             ShellSettings.LuaAllowBinaryChunks = options.LuaBinaryChunks;
-            // Scenes in bundles refer to assets of other bundles; the bundle manager finds those.
-            ObjectDocument.DefaultAssetResolver = BundleAssetResolver.Resolve;
             new UpdateScene
             {
                 Region = options.Region,

@@ -1,73 +1,120 @@
-using Vorn.DevServer.Content;
-using Vorn.DevServer.Game;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Vorn.Engine.Logging;
 
 namespace Vorn.App;
 
 /// <summary>
-/// The content server and the game server the app runs in its own process on free loopback ports, so that a
-/// machine with no network still plays the whole start: version check, archive download, reports. Started
-/// before the first frame and stopped after the last; the servers answer on their own threads.
+/// Starts the embedded servers from their own assembly, <see cref="AssemblyFile"/> beside vorn.dll, which is
+/// loaded only here: a start with <c>--no-servers</c> or <c>--content-server</c> never touches it or ASP.NET Core.
 /// </summary>
-internal sealed class EmbeddedServers : IDisposable
+// Why a separate assembly loaded by hand: the servers run on ASP.NET Core, and a framework that
+// vorn.runtimeconfig.json names must be found by the host before Main runs, so naming it there would make every
+// start fail on a machine with only the .NET runtime, servers wanted or not. A framework cannot be added to a
+// process after start-up, and a plugin's AssemblyDependencyResolver resolves only what its .deps.json lists,
+// never a framework's assemblies. So the game names only Microsoft.NETCore.App and has no compile-time
+// reference to the servers (the build copies them beside vorn.dll); when servers are wanted, a load context of
+// ours (ServersLoadContext) takes ASP.NET Core's assemblies from the shared framework folder beside the running
+// runtime's, in the runtime's major.minor version and its newest patch, as the host would have chosen had the
+// game named the framework. The one entry point is bound by name to a delegate of core-library types only, so
+// no type of the servers' side ever reaches the game.
+internal sealed class EmbeddedServers : IEmbeddedServers
 {
-    private readonly ContentServer _content;
-    private readonly GameServer _game;
+    /// <summary>The servers' assembly, in the game's own folder.</summary>
+    public const string AssemblyFile = "Vorn.App.Servers.dll";
 
-    private readonly DemoGameHandler _demo;
+    private const string EntryType = "Vorn.App.Servers.ServerPair";
+    private const string EntryMethod = "Start";
+    private const string FrameworkName = "Microsoft.AspNetCore.App";
+    private const string WithoutThem = "give --no-servers or --content-server URL to play without them";
 
-    private EmbeddedServers(ContentServer content, GameServer game, DemoGameHandler demo)
+    private readonly IDisposable _servers;
+
+    private EmbeddedServers(IDisposable servers, string contentAddress, string gameAddress, int gamePort)
     {
-        _demo = demo;
-        _content = content;
-        _game = game;
+        _servers = servers;
+        ContentAddress = contentAddress;
+        GameAddress = gameAddress;
+        GamePort = gamePort;
     }
 
-    /// <summary>The content server's address (scheme, host and port, no final "/").</summary>
-    public string ContentAddress => _content.BaseAddress.ToString().TrimEnd('/');
+    public string ContentAddress { get; }
 
-    /// <summary>The game server's port on the loopback address.</summary>
-    public int GamePort => _game.Port;
+    public int GamePort { get; }
 
-    /// <summary>Where the game server listens.</summary>
-    public string GameAddress => _game.EndPoint.ToString();
+    public string GameAddress { get; }
 
-    /// <summary>Starts both servers; <paramref name="serveFolder"/> must exist. Throws
-    /// <see cref="DirectoryNotFoundException"/> when it does not.</summary>
-    public static EmbeddedServers Start(string serveFolder)
+    /// <summary>
+    /// Loads the servers and starts both over <paramref name="serveFolder"/>. Throws
+    /// <see cref="ServersUnavailableException"/> when their assembly or the ASP.NET Core runtime is missing, and
+    /// <see cref="DirectoryNotFoundException"/> when the folder does not exist. Main thread, once, before the
+    /// first frame.
+    /// </summary>
+    public static IEmbeddedServers Start(string serveFolder)
     {
-        ContentServer content = ContentServer.StartAsync(new ContentServerOptions
-        {
-            Root = serveFolder,
-            RequestLog = line => Log.Info("[content server] " + line),
-        }).GetAwaiter().GetResult();
+        string assembly = Path.Combine(AppContext.BaseDirectory, AssemblyFile);
+        if (!File.Exists(assembly))
+            throw new ServersUnavailableException($"The embedded servers cannot start: {AssemblyFile} is missing from {AppContext.BaseDirectory.TrimEnd('/')}; {WithoutThem}.");
+        Func<string, Action<string>, (IDisposable, string, string, int)> start = Bind(assembly, FrameworkFolder());
+        (IDisposable servers, string content, string gameAddress, int gamePort) result;
         try
         {
-            var demo = new DemoGameHandler();
-            GameServer game;
-            try
-            {
-                game = GameServer.StartAsync(new GameServerOptions { Handler = demo, Log = line => Log.Info("[game server] " + line) })
-                    .GetAwaiter().GetResult();
-            }
-            catch
-            {
-                demo.Dispose();
-                throw;
-            }
-            return new EmbeddedServers(content, game, demo);
+            result = start(serveFolder, static line => Log.Info(line));
         }
-        catch
+        catch (Exception e) when (IsLoadFailure(e))
         {
-            content.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            throw;
+            throw Unloadable(e);
+        }
+        return new EmbeddedServers(result.servers, result.content, result.gameAddress, result.gamePort);
+    }
+
+    /// <summary>Stops both servers; main thread, after the last frame.</summary>
+    public void Dispose() => _servers.Dispose();
+
+    private static Func<string, Action<string>, (IDisposable, string, string, int)> Bind(string assembly, string framework)
+    {
+        try
+        {
+            Assembly servers = new ServersLoadContext(assembly, framework).LoadFromAssemblyPath(assembly);
+            MethodInfo method = servers.GetType(EntryType, throwOnError: true)!.GetMethod(EntryMethod, BindingFlags.Public | BindingFlags.Static)
+                ?? throw new MissingMethodException(EntryType, EntryMethod);
+            return method.CreateDelegate<Func<string, Action<string>, (IDisposable, string, string, int)>>();
+        }
+        catch (Exception e) when (IsLoadFailure(e) || e is TypeLoadException or MissingMethodException or ArgumentException)
+        {
+            throw Unloadable(e);
         }
     }
 
-    public void Dispose()
+    // An assembly the servers need that could not be found or read; a missing file of the served content is
+    // the servers' own error and stays as it is.
+    private static bool IsLoadFailure(Exception e) =>
+        e is FileLoadException or BadImageFormatException || e is FileNotFoundException { FileName: { } name } && name.Contains(", Version=", StringComparison.Ordinal);
+
+    private static ServersUnavailableException Unloadable(Exception e) =>
+        new($"The embedded servers cannot start: {AssemblyFile} cannot be loaded: {e.Message.ReplaceLineEndings(" ").TrimEnd(' ', '.')}; {WithoutThem}.", e);
+
+    /// <summary>The ASP.NET Core shared framework of this runtime's major.minor version, newest patch first.</summary>
+    private static string FrameworkFolder()
     {
-        _game.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _demo.Dispose();
-        _content.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // The runtime runs from <root>/shared/Microsoft.NETCore.App/<version>/; its frameworks are siblings.
+        string frameworks = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", FrameworkName));
+        Version runtime = Environment.Version;
+        string? best = null;
+        Version? bestVersion = null;
+        if (Directory.Exists(frameworks))
+        {
+            foreach (string folder in Directory.EnumerateDirectories(frameworks))
+            {
+                string name = Path.GetFileName(folder);
+                int dash = name.IndexOf('-', StringComparison.Ordinal);
+                if (!Version.TryParse(dash < 0 ? name : name[..dash], out Version? version) || version.Major != runtime.Major || version.Minor != runtime.Minor)
+                    continue;
+                if (File.Exists(Path.Combine(folder, "Microsoft.AspNetCore.dll")) && (bestVersion is null || version > bestVersion))
+                    (best, bestVersion) = (folder, version);
+            }
+        }
+        return best ?? throw new ServersUnavailableException(
+            $"The embedded servers cannot start: the ASP.NET Core runtime {runtime.Major}.{runtime.Minor} is not installed (no {FrameworkName} {runtime.Major}.{runtime.Minor}.x in {frameworks}); install it, or {WithoutThem}.");
     }
 }

@@ -3,6 +3,7 @@ using AssetBundles;
 using Vorn.Engine.Assets;
 using Vorn.Engine.Audio;
 using Vorn.Engine.Logging;
+using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
@@ -23,8 +24,11 @@ public sealed class EndToEndTests : IDisposable
     {
         AssetBundleManager.ResetState();
         // Scene documents resolve their "$asset" references through the manager, as the game does.
-        ObjectDocument.DefaultAssetResolver = r =>
-            AssetBundleManager.GetLoadedAssetBundle(r.Bundle, out _)?.m_AssetBundle?.LoadAsset(r.Name, typeof(EngineObject));
+        GameLoop.Reset(new EngineOptions
+        {
+            TimeSource = _engine.Time,
+            AssetResolver = r => AssetBundleManager.GetLoadedAssetBundle(r.Bundle, out _)?.m_AssetBundle?.LoadAsset(r.Name, typeof(EngineObject)),
+        });
         CrateProbe.Woken.Clear();
     }
 
@@ -33,7 +37,6 @@ public sealed class EndToEndTests : IDisposable
         foreach (LoadedAssetBundle loaded in AssetBundleManager.m_LoadedAssetBundles.Values)
             loaded.m_AssetBundle?.Unload(false);
         AssetBundleManager.ResetState();
-        ObjectDocument.DefaultAssetResolver = null;
         Application.Configure(ApplicationSetup.Default());
         _work.Dispose();
         _engine.Dispose();

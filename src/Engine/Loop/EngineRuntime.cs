@@ -5,6 +5,7 @@ using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scenes;
+using Vorn.Engine.Serialization;
 using Vorn.Engine.Timing;
 
 namespace Vorn.Engine.Loop;
@@ -35,6 +36,7 @@ internal sealed class EngineRuntime
         Audio = options.Audio ?? new HeadlessAudioBackend();
         InputBackend = options.Input;
         Pipeline = new RenderPipeline(this, options.Rendering);
+        AssetResolver = options.AssetResolver;
     }
 
     public static EngineRuntime Current => s_current;
@@ -51,6 +53,9 @@ internal sealed class EngineRuntime
 
     /// <summary>Feeds <see cref="Input"/> before each frame; null when only tests feed it.</summary>
     public IInputBackend? InputBackend { get; }
+
+    /// <summary>Resolves documents' asset references when a build is given no resolver; null when the options gave none.</summary>
+    public AssetResolver? AssetResolver { get; }
 
     /// <summary>Culls, orders and draws through the render backend.</summary>
     public RenderPipeline Pipeline { get; }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 
 namespace Vorn.Engine.Serialization;
@@ -38,9 +39,6 @@ public sealed class ObjectDocument
         _roots = roots;
     }
 
-    /// <summary>The resolver used for asset references when none is passed (the shell sets it at start-up).</summary>
-    public static AssetResolver? DefaultAssetResolver { get; set; }
-
     /// <summary>The name errors are reported under (the asset's name in its bundle, or a path).</summary>
     public string FileName { get; }
 
@@ -69,7 +67,8 @@ public sealed class ObjectDocument
     /// Creates the objects in the active scene (under <paramref name="parent"/> when given) and returns the
     /// top-level ones. Every component is created and given its values while the hierarchy is still inactive,
     /// so their creation steps (which run when the objects become active, inside this call) see every value and
-    /// every in-file reference. On failure everything made so far is destroyed and
+    /// every in-file reference. Asset references go to <paramref name="resolver"/>, or when it is null to the
+    /// current engine's (<see cref="EngineOptions.AssetResolver"/>). On failure everything made so far is destroyed and
     /// <see cref="ObjectDocumentException"/> is thrown. Main thread.
     /// </summary>
     public GameObject[] Instantiate(Transform? parent = null, AssetResolver? resolver = null)
@@ -107,7 +106,7 @@ public sealed class ObjectDocument
                     created.Add((c, component, node));
                 }
             }
-            var reader = new ValueReader(objects, components, resolver ?? DefaultAssetResolver);
+            var reader = new ValueReader(objects, components, resolver ?? EngineRuntime.Current.AssetResolver);
             foreach ((ComponentNode c, Component component, ObjectNode owner) in created)
             {
                 foreach ((MemberSetter setter, JsonElement value) in c.Fields)

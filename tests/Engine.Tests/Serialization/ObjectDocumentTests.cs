@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Engine.Loop;
 using Vorn.Engine.Math;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
@@ -12,11 +13,7 @@ public sealed class ObjectDocumentTests : IDisposable
 
     public ObjectDocumentTests() => TemplateProbe.Woken.Clear();
 
-    public void Dispose()
-    {
-        ObjectDocument.DefaultAssetResolver = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private const string Panel = """
         { "objects": [
@@ -44,11 +41,23 @@ public sealed class ObjectDocumentTests : IDisposable
     [Fact]
     public void TemplateBuildsTheHierarchyAndAwakeSeesEveryValue()
     {
+        var assets = new Dictionary<(string, string), Sprite>();
+        int engineCalls = 0;
+        GameLoop.Reset(new EngineOptions
+        {
+            TimeSource = _engine.Time,
+            AssetResolver = r =>
+            {
+                engineCalls++;
+                return assets.GetValueOrDefault((r.Bundle, r.Name));
+            },
+        });
         Sprite gold = Gold();
-        var assets = new Dictionary<(string, string), Sprite> { [("ui/icons.ab", "gold")] = gold };
+        assets[("ui/icons.ab", "gold")] = gold;
         var template = new ObjectTemplate("ui/panel.json", Panel);
 
         GameObject root = template.Instantiate(resolver: r => assets.GetValueOrDefault((r.Bundle, r.Name)));
+        Assert.Equal(0, engineCalls);
 
         Assert.Equal(("Root", "Player", new Vector3(0, 2, 0)), (root.Name, root.Tag, root.Transform.LocalPosition));
         Transform panel = root.Transform.Find("Panel")!;
@@ -70,11 +79,32 @@ public sealed class ObjectDocumentTests : IDisposable
         Assert.Equal([main], TemplateProbe.Woken);
         Assert.Equal("2.5|Fast|<1, 2, 3>|3,1,2|side|Panel", main.SeenInAwake);
 
-        // The shell's resolver stands in when none is passed.
-        ObjectDocument.DefaultAssetResolver = r => assets.GetValueOrDefault((r.Bundle, r.Name));
+        // The engine's resolver stands in when none is passed.
         GameObject second = (GameObject)EngineObject.Instantiate(template, root.Transform);
+        Assert.Equal(1, engineCalls);
+        Assert.Same(gold, second.GetComponent<TemplateProbe>()!.Icon);
         Assert.Same(root.Transform, second.Transform.Parent);
         Assert.NotSame(main.Steps, second.GetComponent<TemplateProbe>()!.Steps);
+    }
+
+    [Fact]
+    public void EachEngineResolvesAssetsOnlyThroughTheResolverItWasGiven()
+    {
+        const string icon = """
+            { "objects": [ { "name": "Icon", "components": [
+              { "type": "TemplateProbe", "fields": { "Icon": { "$asset": "ui/icons.ab", "name": "gold" } } } ] } ] }
+            """;
+        var template = new ObjectTemplate("ui/icon.json", icon);
+        Sprite? gold = null;
+        GameLoop.Reset(new EngineOptions { TimeSource = _engine.Time, AssetResolver = _ => gold });
+        gold = Gold();
+        Assert.Same(gold, template.Instantiate().GetComponent<TemplateProbe>()!.Icon);
+
+        GameLoop.Reset(new EngineOptions { TimeSource = _engine.Time });
+
+        var e = Assert.Throws<ObjectDocumentException>(() => template.Instantiate());
+        Assert.Contains("field 'Icon': asset 'gold' in 'ui/icons.ab' cannot be resolved: no asset resolver is set", e.Message);
+        Assert.Null(GameObject.Find("Icon"));
     }
 
     public static TheoryData<string, string> Faults => new()
