@@ -166,8 +166,9 @@ public static class AppMain
                 ContentServer = content,
                 LogServer = options.LogServer ?? content,
             }.Register();
-            SceneManager.LoadScene(UpdateScene.Name);
+            // The watcher goes first, so that the first scene itself can be the one waited for.
             SceneExit? until = options.UntilScene is { } scene ? SceneExit.Install(scene) : null;
+            SceneManager.LoadScene(UpdateScene.Name);
             return RunFrames(options, desktop, until, replayed: replay is not null, stop);
         }
         finally

@@ -97,6 +97,15 @@ public sealed class StartTests : IDisposable
         Assert.Contains("Ran 240 frames.", run.Out);
     }
 
+    [Fact]
+    public void The_first_scene_itself_can_be_waited_for()
+    {
+        // The last --until-scene wins over Start's "Loading".
+        AppProcess.Result run = Start("--no-servers --content-server http://127.0.0.1:9 --until-scene Update");
+
+        Assert.Contains("Ending the run: scene Update has run 30 frames.", run.Out);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"data-dir\": \"a\\u0000b\"}")]
