@@ -13,7 +13,7 @@ public sealed class NoDisplayTests : IDisposable
     {
         // A display number nobody serves: the lowest one without an X socket.
         if (display == ":")
-            display = ":" + Enumerable.Range(500, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+            display = ":" + Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 
         ChildProcess.Result run = Probe.Run(display, "--out", _dir, "--frames", "1");
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vorn.Engine.Desktop.Tests;
 
@@ -52,11 +53,28 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        // SIGTERM lets the server remove its socket and lock file; a killed one leaves them behind, and stale
+        // sockets pile up until no display number looks free.
         if (!_server.HasExited)
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            _ = kill(_server.Id, SigTerm);
+            if (!_server.WaitForExit(5000))
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        string number = Name.TrimStart(':');
+        if (_server.HasExited)
+        {
+            File.Delete($"/tmp/.X11-unix/X{number}");
+            File.Delete($"/tmp/.X{number}-lock");
         }
         _server.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
