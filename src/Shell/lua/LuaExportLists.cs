@@ -18,6 +18,7 @@ using Vorn.Engine.Resources;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
+using Vorn.Engine.Tweening;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
 using Vorn.Shell.Core;
@@ -96,6 +97,35 @@ public static class LuaExportLists
         typeof(AnimationClip),
         typeof(AnimationEvent),
         typeof(AnimationEvent[]),
+        typeof(Graphic),
+        typeof(Image),
+    ];
+
+    /// <summary>The tweening library: its kinds, enumerations, settings and shortcut extensions, and its UI,
+    /// sprite, audio and engine-version modules. Its physics modules have nothing to move: the engine's
+    /// physics answers queries and has no bodies.</summary>
+    public static readonly Type[] TweeningKinds =
+    [
+        typeof(DOTween),
+        typeof(Tween),
+        typeof(Tweener),
+        typeof(Sequence),
+        typeof(TweenParams),
+        typeof(Ease),
+        typeof(LoopType),
+        typeof(PathMode),
+        typeof(PathType),
+        typeof(RotateMode),
+        typeof(ScrambleMode),
+        typeof(UpdateType),
+        typeof(AutoPlay),
+        typeof(EaseCurves),
+        typeof(ShortcutExtensions),
+        typeof(TweenSettingsExtensions),
+        typeof(DOTweenModuleUI),
+        typeof(DOTweenModuleSprite),
+        typeof(DOTweenModuleAudio),
+        typeof(DOTweenModuleEngineVersion),
     ];
 
     /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
@@ -154,6 +184,9 @@ public static class LuaExportLists
         typeof(SkeletonEventCallback),
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
+        typeof(TweenCallback),
+        typeof(DOGetter<float>),
+        typeof(DOSetter<float>),
         typeof(IEnumerator),
     ];
 
@@ -169,6 +202,7 @@ public static class LuaExportLists
     {
         var configuration = new LuaExportConfiguration()
             .Export(EngineKinds)
+            .Export(TweeningKinds)
             .Export(ExtraKinds)
             .Export(ShellClasses)
             .AllowCallbacks(CallbackShapes);
