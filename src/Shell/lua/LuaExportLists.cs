@@ -20,7 +20,9 @@ using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
 using Vorn.Engine.Tweening;
 using Vorn.Engine.UI;
+using Vorn.Engine.Video;
 using Vorn.Lua.Bridge;
+using Vorn.Shell.Audio;
 using Vorn.Shell.Core;
 using Vorn.Shell.Net;
 using Vorn.Shell.Sdk;
@@ -99,6 +101,15 @@ public static class LuaExportLists
         typeof(AnimationEvent[]),
         typeof(Graphic),
         typeof(Image),
+        typeof(Keyframe),
+        typeof(Keyframe[]),
+        typeof(AnimationCurve),
+        typeof(ColorUtility),
+        typeof(RectTransformUtility),
+        typeof(Texture2D),
+        typeof(DownloadHandlerTexture),
+        typeof(VideoPlayer),
+        typeof(TrackEntry),
     ];
 
     /// <summary>The tweening library: its kinds, enumerations, settings and shortcut extensions, and its UI,
@@ -128,10 +139,11 @@ public static class LuaExportLists
         typeof(DOTweenModuleEngineVersion),
     ];
 
-    /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
+    /// <summary>The second, smaller list: the timed wait and the legacy web request.</summary>
     public static readonly Type[] ExtraKinds =
     [
         typeof(WaitForSeconds),
+        typeof(WWW),
     ];
 
     /// <summary>The shell's script-facing classes.</summary>
@@ -182,6 +194,13 @@ public static class LuaExportLists
         typeof(Action<int>),
         typeof(Action<Vector2>),
         typeof(SkeletonEventCallback),
+        typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
+        typeof(VideoPlayerEventHandler),
+        typeof(VideoPlayerErrorEventHandler),
+        typeof(SelectGroundCallBack),
+        typeof(SoundPlayActionCallback),
+        typeof(SoundPlayPathCallBack),
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
         typeof(TweenCallback),
