@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Lua.Bridge;
 
 namespace Vorn.Lua.Tests.Bridge;
 
@@ -19,6 +20,9 @@ public sealed class Basket
     public string Lookup(IDictionary<int, string> table, int key) => table.TryGetValue(key, out string? value) ? value : "none";
 
     public int Count(IEnumerable<double> values) => values.Count();
+
+    [LuaName("Tally")]
+    public int CountNames() => Names.Count;
 
     public void Keep(List<string> names)
     {

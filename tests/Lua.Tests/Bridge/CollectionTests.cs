@@ -56,4 +56,10 @@ public sealed class BridgeCollectionTests : BridgeHarness
             return n
             """));
     }
+
+    [Fact]
+    public void A_method_named_for_Lua_goes_by_that_name_only()
+    {
+        Assert.Equal([2L, true], Lua.DoString("b.Names = {'a', 'b'} return b:Tally(), b.CountNames == nil"));
+    }
 }
