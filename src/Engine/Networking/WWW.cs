@@ -26,6 +26,12 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     {
     }
 
+    /// <summary>Starts a POST of <paramref name="form"/> to <paramref name="url"/>.</summary>
+    public WWW(string url, WWWForm form)
+        : this(WebRequest.Post(url, (form ?? throw new ArgumentNullException(nameof(form))).Form))
+    {
+    }
+
     private WWW(WebRequest request)
     {
         _request = request;

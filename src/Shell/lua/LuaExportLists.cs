@@ -144,6 +144,7 @@ public static class LuaExportLists
     [
         typeof(WaitForSeconds),
         typeof(WWW),
+        typeof(WWWForm),
     ];
 
     /// <summary>The shell's script-facing classes.</summary>

@@ -12,7 +12,9 @@ public sealed class TextureAndLegacyRequestTests : IDisposable
     private readonly RawHttpServer _server;
 
     public TextureAndLegacyRequestTests() =>
-        _server = new RawHttpServer((request, stream, _) => request.Target.Contains("png", StringComparison.Ordinal)
+        _server = new RawHttpServer((request, stream, _) => request.Method == "POST"
+            ? RawHttpServer.WriteAsync(stream, 200, "OK", request.Body)
+            : request.Target.Contains("png", StringComparison.Ordinal)
             ? RawHttpServer.WriteAsync(stream, 200, "OK", Png(48, 32), ("Content-Type", "image/png"))
             : request.Target.Contains("missing", StringComparison.Ordinal)
                 ? RawHttpServer.WriteAsync(stream, 404, "Not Found", "gone"u8.ToArray())
@@ -88,6 +90,24 @@ public sealed class TextureAndLegacyRequestTests : IDisposable
             yield return www;
             results.Add("error:" + www.Error);
         }
+    }
+
+    [Fact]
+    public void A_legacy_form_post_sends_its_fields()
+    {
+        var form = new WWWForm();
+        form.AddField("name", "hero");
+        form.AddField("level", 7);
+        form.AddBinaryData("avatar", [1, 2, 3], "a.png", "image/png");
+        using var www = new WWW(_server.Url + "upload", form);
+        WebRequestTests.StepUntil(_engine, () => www.IsDone);
+
+        string body = www.Text;
+        Assert.Null(www.Error);
+        Assert.Contains("name=name", body.Replace("\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("hero", body, StringComparison.Ordinal);
+        Assert.Contains("level", body, StringComparison.Ordinal);
+        Assert.Contains("filename=a.png", body.Replace("\"", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
     private sealed class Host : Behaviour
