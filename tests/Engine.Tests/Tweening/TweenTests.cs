@@ -241,4 +241,42 @@ public sealed class TweenTests : IDisposable
         float y = EulerAngles.Wrap(_t.EulerAngles.Y + 180) - 180;
         Assert.InRange(y, -0.01f, 0.01f);
     }
+
+    [Fact]
+    public void A_frame_routine_waits_for_a_tweens_completion()
+    {
+        var host = new GameObject("host").AddComponent<Host>();
+        Tween tween = _t.DOMoveX(1, 0.5f);
+        host.StartCoroutine(Wait(tween));
+        _engine.Step(1, 0.25);
+        Assert.Empty(_events);
+        _engine.Step(2, 0.25);
+        Assert.Equal(["waited:1"], _events);
+    }
+
+    private System.Collections.IEnumerator Wait(Tween tween)
+    {
+        yield return tween.WaitForCompletion();
+        _events.Add("waited:" + _t.Position.X);
+    }
+
+    [Fact]
+    public void A_manual_tween_moves_only_when_told_and_a_paused_one_not_at_all()
+    {
+        Transform other = new GameObject("other").Transform;
+        _t.DOMoveX(1, 1f).SetEase(Ease.Linear).SetUpdate(UpdateType.Manual);
+        Tween paused = other.DOMoveX(1, 1f).SetEase(Ease.Linear).Pause();
+        _engine.Step(2, 0.25);
+        Near(0, _t.Position.X);
+        DOTween.ManualUpdate(0.5f, 0.5f);
+        Near(0.5f, _t.Position.X);
+        Near(0, other.Position.X);
+        paused.Play();
+        _engine.Step(1, 0.25);
+        Near(0.25f, other.Position.X);
+    }
+
+    private sealed class Host : Behaviour
+    {
+    }
 }
