@@ -108,6 +108,7 @@ public static class LuaExportLists
         typeof(RectTransformUtility),
         typeof(Texture2D),
         typeof(DownloadHandlerTexture),
+        typeof(WebRequestTexture),
         typeof(VideoPlayer),
         typeof(TrackEntry),
     ];

@@ -53,6 +53,15 @@ public sealed class TextureAndLegacyRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_request_is_a_get_with_a_texture_handler()
+    {
+        using WebRequest request = WebRequestTexture.GetTexture(_server.Url + "b.png", nonReadable: true);
+        request.SendAndWait();
+        Assert.Equal(WebRequest.MethodGet, request.Method);
+        Assert.Equal(48, DownloadHandlerTexture.GetContent(request)!.Width);
+    }
+
+    [Fact]
     public void A_body_that_is_no_picture_gives_no_texture()
     {
         using var request = new WebRequest(_server.Url + "note.txt") { DownloadHandler = new DownloadHandlerTexture() };
