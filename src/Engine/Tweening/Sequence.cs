@@ -1,3 +1,5 @@
+using Vorn.Engine.Logging;
+
 namespace Vorn.Engine.Tweening;
 
 /// <summary>
@@ -77,8 +79,15 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private bool CanAdd(Tween? t) =>
-        t is not null && t != this && Active && !Started && t.Active && t.Parent is null && !t.Started;
+    // A timeline is fixed once it runs, and a tween belongs to one timeline: other additions are refused
+    // with a warning, and the sequence stays as it was.
+    private bool CanAdd(Tween? t)
+    {
+        if (t is not null && t != this && Active && !Started && t.Active && t.Parent is null && !t.Started)
+            return true;
+        Log.Warning("A tween joins a sequence only while neither has started, it belongs to no other sequence and both are alive.");
+        return false;
+    }
 
     private void Grow(float end)
     {

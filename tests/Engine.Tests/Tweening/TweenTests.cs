@@ -276,6 +276,19 @@ public sealed class TweenTests : IDisposable
         Near(0.25f, other.Position.X);
     }
 
+    [Fact]
+    public void A_tween_added_to_a_running_sequence_is_refused_with_a_warning_and_plays_alone()
+    {
+        Sequence s = DOTween.Sequence().AppendInterval(1f);
+        _engine.Step(1, 0.25);
+        Tween late = _t.DOMoveX(1, 0.5f).SetEase(Ease.Linear);
+        s.Append(late);
+        Assert.Equal(1f, s.Duration());
+        Assert.Contains(_engine.Captured.Entries, e => e.Message.StartsWith("A tween joins a sequence only", StringComparison.Ordinal));
+        _engine.Step(1, 0.25);
+        Near(0.5f, _t.Position.X);
+    }
+
     private sealed class Host : Behaviour
     {
     }
