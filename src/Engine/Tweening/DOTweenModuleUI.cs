@@ -41,5 +41,21 @@ public static class DOTweenModuleUI
     public static Tweener DOSizeDelta(this RectTransform target, Vector2 endValue, float duration, bool snapping = false) =>
         DOTween.Make(() => target.SizeDelta, v => target.SizeDelta = snapping ? Round(v) : v, endValue, duration, TweenValueKinds.Vector2, target);
 
+    /// <summary>Types <paramref name="endValue"/> into a text element over the duration, one character after
+    /// another; text it already shows that <paramref name="endValue"/> begins with stays.</summary>
+    public static Tweener DOText(this Text target, string endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(endValue);
+        int kept = endValue.StartsWith(target.Value, StringComparison.Ordinal) ? target.Value.Length : 0;
+        float typed = kept;
+        return DOTween.Make(() => (float)kept, v =>
+        {
+            int count = System.Math.Clamp((int)MathF.Round(v), 0, endValue.Length);
+            if (count != (int)typed || target.Value.Length != count)
+                target.Value = endValue[..count];
+            typed = count;
+        }, endValue.Length, duration, TweenValueKinds.Float, target);
+    }
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X), MathF.Round(v.Y));
 }

@@ -67,6 +67,28 @@ public static class ShortcutExtensions
     public static Tweener DOLocalRotate(this Transform target, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
         Rotate(target, endValue, duration, mode, local: true);
 
+    /// <summary>Kicks the scale by <paramref name="punch"/> and lets it swing back, <paramref name="vibrato"/>
+    /// half-swings over the duration, each back-swing <paramref name="elasticity"/> (0 to 1) of the forward one;
+    /// it ends at the scale it had.</summary>
+    public static Tweener DOPunchScale(this Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Vibrate(DOTween.Make(() => target.LocalScale, v => target.LocalScale = v, punch, duration, Punch(vibrato, elasticity), target));
+
+    /// <summary>Kicks the local position by <paramref name="punch"/> and lets it swing back (see <see cref="DOPunchScale"/>).</summary>
+    public static Tweener DOPunchPosition(this Transform target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f, bool snapping = false) =>
+        Vibrate(DOTween.Make(() => target.LocalPosition, v => target.LocalPosition = Snap(v, snapping), punch, duration, Punch(vibrato, elasticity), target));
+
+    /// <summary>Shakes the local position up to <paramref name="strength"/> away in the x-y plane,
+    /// <paramref name="vibrato"/> times a second, weaker towards the end with <paramref name="fadeOut"/>; it
+    /// ends where it began.</summary>
+    public static Tweener DOShakePosition(this Transform target, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
+        Vibrate(DOTween.Make(() => target.LocalPosition, v => target.LocalPosition = Snap(v, snapping), Vector3.Zero, duration,
+            Shake(duration, new Vector3(strength, strength, 0), vibrato, randomness, fadeOut, target.InstanceId), target));
+
+    /// <summary>Shakes the scale up to <paramref name="strength"/> on x and y (see <see cref="DOShakePosition"/>).</summary>
+    public static Tweener DOShakeScale(this Transform target, float duration, float strength = 1f, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
+        Vibrate(DOTween.Make(() => target.LocalScale, v => target.LocalScale = v, Vector3.Zero, duration,
+            Shake(duration, new Vector3(strength, strength, 0), vibrato, randomness, fadeOut, target.InstanceId), target));
+
     /// <summary>Kills the tweens of this transform (completing them first with <paramref name="complete"/>); how many.</summary>
     public static int DOKill(this Component target, bool complete = false) => DOTween.Kill(target, complete);
 
@@ -98,6 +120,55 @@ public static class ShortcutExtensions
         if (mode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd)
             tweener.SetRelative();
         return tweener;
+    }
+
+    // Swings follow their own shape, so the ease stays linear.
+    private static Tweener Vibrate(Tweener tweener)
+    {
+        tweener.SetEase(Ease.Linear);
+        return tweener;
+    }
+
+    // start + punch · sin(vibrato·π·t) · (1 − t), back-swings scaled by the elasticity.
+    private static TweenValueKind<Vector3> Punch(int vibrato, float elasticity)
+    {
+        int swings = System.Math.Max(vibrato, 1);
+        float back = System.Math.Clamp(elasticity, 0f, 1f);
+        return new TweenValueKind<Vector3>(
+            (start, punch, t) =>
+            {
+                float wave = MathF.Sin(t * swings * MathF.PI);
+                return start + punch * ((wave < 0 ? wave * back : wave) * (1f - t));
+            },
+            (a, b) => a + b,
+            (a, b) => a - b);
+    }
+
+    // Points a shake passes through, one per vibration, each in a direction turned from the last by up to
+    // the randomness (degrees) and, with fade-out, weaker towards the end; first and last are no offset.
+    // Seeded by the object, so one object shakes the same way each time.
+    private static TweenValueKind<Vector3> Shake(float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, int seed)
+    {
+        int count = System.Math.Max(2, (int)MathF.Ceiling(System.Math.Max(vibrato, 1) * System.Math.Max(duration, 0.01f)));
+        var random = new Random(seed);
+        var points = new Vector3[count + 1];
+        float angle = random.NextSingle() * 360f;
+        for (int i = 1; i < count; i++)
+        {
+            angle += 180f + (random.NextSingle() * 2f - 1f) * System.Math.Clamp(randomness, 0f, 180f);
+            float radians = angle * MathF.PI / 180f;
+            float fade = fadeOut ? 1f - i / (float)count : 1f;
+            points[i] = new Vector3(MathF.Cos(radians) * strength.X, MathF.Sin(radians) * strength.Y, 0) * fade;
+        }
+        return new TweenValueKind<Vector3>(
+            (start, _, t) =>
+            {
+                float at = System.Math.Clamp(t, 0f, 1f) * count;
+                int i = System.Math.Min((int)at, count - 1);
+                return start + Vector3.Lerp(points[i], points[i + 1], at - i);
+            },
+            (a, b) => a + b,
+            (a, b) => a - b);
     }
 
     private static Vector3 Snap(Vector3 v, bool snapping) =>

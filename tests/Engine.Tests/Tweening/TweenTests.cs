@@ -289,6 +289,50 @@ public sealed class TweenTests : IDisposable
         Near(0.5f, _t.Position.X);
     }
 
+    [Fact]
+    public void A_punch_swings_out_and_comes_back_to_where_it_began()
+    {
+        _t.LocalScale = Vector3.One;
+        _t.DOPunchScale(new Vector3(1, 1, 0), 1f, vibrato: 2);
+        _engine.Step(1, 0.25);
+        // sin(2·π·0.25) · (1 − 0.25) = 0.75 of the punch.
+        Near(1.75f, _t.LocalScale.X);
+        Near(1f, _t.LocalScale.Z);
+        _engine.Step(3, 0.25);
+        Near(1f, _t.LocalScale.X);
+    }
+
+    [Fact]
+    public void A_shake_stays_within_its_strength_and_ends_still()
+    {
+        _t.LocalPosition = new Vector3(5, 5, 5);
+        _t.DOShakePosition(1f, strength: 2f, vibrato: 20);
+        float widest = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            _engine.Step(1, 0.05);
+            Vector3 offset = _t.LocalPosition - new Vector3(5, 5, 5);
+            Assert.Equal(0f, offset.Z);
+            widest = MathF.Max(widest, MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y)));
+        }
+        Assert.InRange(widest, 0.1f, 2f);
+        Assert.Equal(new Vector3(5, 5, 5), _t.LocalPosition);
+    }
+
+    [Fact]
+    public void Text_is_typed_in_over_the_duration()
+    {
+        var text = new GameObject("label", typeof(RectTransform)).AddComponent<Text>();
+        text.Value = "Hel";
+        text.DOText("Hello!", 1f).SetEase(Ease.Linear);
+        Assert.Equal("Hel", text.Value);
+        _engine.Step(2, 0.25);
+        // Half way from the three characters kept to six: 4.5, which rounds to even.
+        Assert.Equal("Hell", text.Value);
+        _engine.Step(2, 0.25);
+        Assert.Equal("Hello!", text.Value);
+    }
+
     private sealed class Host : Behaviour
     {
     }
