@@ -199,7 +199,8 @@ public abstract class Tween
     {
         if (!Active)
             return;
-        if (_startupDone)
+        // A tween of no duration has no start to show apart from its end; going there again would rerun its callbacks.
+        if (_startupDone && _duration > 0f)
             GotoInternal(0f);
         Completed = false;
         _entered = false;

@@ -333,6 +333,22 @@ public sealed class TweenTests : IDisposable
         Assert.Equal("Hello!", text.Value);
     }
 
+    [Fact]
+    public void A_restarted_tween_plays_again_from_its_start_and_a_callback_only_sequence_runs_once_per_play()
+    {
+        Tween move = _t.DOMoveX(2, 0.5f).SetEase(Ease.Linear).SetAutoKill(false).OnComplete(() => _events.Add("move"));
+        Sequence calls = DOTween.Sequence().AppendCallback(() => _events.Add("call"));
+        calls.SetAutoKill(false);
+        _engine.Step(2, 0.25);
+        Assert.Equal(["call", "move"], _events);
+        move.Restart();
+        calls.Restart();
+        Near(0, _t.Position.X);
+        Assert.Equal(["call", "move"], _events);
+        _engine.Step(2, 0.25);
+        Assert.Equal(["call", "move", "call", "move"], _events);
+    }
+
     private sealed class Host : Behaviour
     {
     }
