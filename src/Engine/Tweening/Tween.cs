@@ -239,16 +239,16 @@ public abstract class Tween
             step = _elapsedDelay - _delay;
             _elapsedDelay = _delay;
         }
-        GotoInternal(_position + step);
-        Run(onUpdate);
+        GotoInternal(_position + step, fromUpdate: true);
         FinishIfDone();
     }
 
     /// <summary>
     /// Moves the run to <paramref name="to"/> (clamped to the whole run), applying every loop end crossed on
-    /// the way so that loop and completion callbacks run in order.
+    /// the way (so a sequence's items all happen, in order). Then, as for every update: the update callback
+    /// (with <paramref name="fromUpdate"/>), one loop callback per loop ended, the completion callback.
     /// </summary>
-    internal void GotoInternal(float to)
+    internal void GotoInternal(float to, bool fromUpdate = false)
     {
         float full = FullDuration;
         to = System.Math.Clamp(to, 0f, full);
@@ -262,6 +262,8 @@ public abstract class Tween
             _startCalled = true;
             Run(onStart);
         }
+        int loopsEnded = 0;
+        bool completedNow = false;
         if (_duration <= 0f)
         {
             _position = 0f;
@@ -269,48 +271,55 @@ public abstract class Tween
             _entered = true;
             if (!Completed)
             {
-                Completed = true;
-                Run(onStepComplete);
-                Run(onComplete);
+                Completed = completedNow = true;
+                loopsEnded = 1;
             }
-            return;
         }
-        float from = _position;
-        if (to < from)
+        else if (to < _position)
         {
+            float from = _position;
             int back = LoopIndexOf(to);
             ApplyLoop(back, back == LoopIndexOf(from) ? from - back * _duration : _duration, to - back * _duration);
             Completed = false;
             _position = to;
-            return;
         }
-        float cursor = from;
-        int firstEnd = (int)MathF.Floor(from / _duration) + 1;
-        int lastEnd = (int)MathF.Floor(to / _duration);
-        if (LoopCount >= 0)
-            lastEnd = System.Math.Min(lastEnd, LoopCount);
-        for (int end = firstEnd; end <= lastEnd; end++)
+        else
         {
-            int loop = end - 1;
-            ApplyLoop(loop, _entered ? cursor - loop * _duration : EntryOf(loop), _duration);
-            _entered = false;
-            cursor = end * _duration;
-            _position = cursor;
-            Run(onStepComplete);
-            if (!Active)
-                return;
-            if (LoopCount >= 0 && end == LoopCount)
+            float cursor = _position;
+            int firstEnd = (int)MathF.Floor(cursor / _duration) + 1;
+            int lastEnd = (int)MathF.Floor(to / _duration);
+            if (LoopCount >= 0)
+                lastEnd = System.Math.Min(lastEnd, LoopCount);
+            for (int end = firstEnd; end <= lastEnd && !completedNow; end++)
             {
-                Completed = true;
+                int loop = end - 1;
+                ApplyLoop(loop, _entered ? cursor - loop * _duration : EntryOf(loop), _duration);
+                _entered = false;
+                cursor = end * _duration;
+                _position = cursor;
+                loopsEnded++;
+                if (!Active)
+                    return;
+                if (LoopCount >= 0 && end == LoopCount)
+                {
+                    Completed = completedNow = true;
+                    _entered = true;
+                }
+            }
+            if (!completedNow)
+            {
+                int current = LoopIndexOf(to);
+                ApplyLoop(current, _entered ? cursor - current * _duration : EntryOf(current), to - current * _duration);
                 _entered = true;
-                Run(onComplete);
-                return;
+                _position = to;
             }
         }
-        int current = LoopIndexOf(to);
-        ApplyLoop(current, _entered ? cursor - current * _duration : EntryOf(current), to - current * _duration);
-        _entered = true;
-        _position = to;
+        if (fromUpdate)
+            Run(onUpdate);
+        for (int i = 0; i < loopsEnded && Active; i++)
+            Run(onStepComplete);
+        if (completedNow && Active)
+            Run(onComplete);
     }
 
     // A yoyo's later loops begin where the loop before ended, which was shown already.

@@ -349,6 +349,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(["call", "move", "call", "move"], _events);
     }
 
+    [Fact]
+    public void An_update_runs_its_update_callback_then_loop_ends_then_completion()
+    {
+        _t.DOMoveX(1, 0.25f).SetLoops(2).SetEase(Ease.Linear)
+            .OnUpdate(() => _events.Add("update:" + _t.Position.X))
+            .OnStepComplete(() => _events.Add("loop"))
+            .OnComplete(() => _events.Add("done"));
+        _engine.Step(1, 0.125);
+        _engine.Step(1, 0.25);
+        _engine.Step(1, 0.25);
+        Assert.Equal(["update:0.5", "update:0.5", "loop", "update:1", "loop", "done"], _events);
+    }
+
     private sealed class Host : Behaviour
     {
     }
