@@ -289,7 +289,7 @@ public sealed unsafe partial class LuaBridge
     private void AddMethods(string owner, IEnumerable<MethodInfo> candidates, LuaTable target)
     {
         var usable = candidates.Where(m => MemberCompiler.CanBind(m) && !_configuration.IsHidden(m));
-        foreach (var group in usable.GroupBy(m => m.Name))
+        foreach (var group in usable.GroupBy(LuaMethodName))
         {
             // A method hiding a base one with the same parameters replaces it rather than competing with it.
             MethodInfo[] methods = group
@@ -300,6 +300,9 @@ public sealed unsafe partial class LuaBridge
             target.Set(group.Key, (Func<LuaCallContext, int>)(context => overloads.Call(this, Enter(context), 1)));
         }
     }
+
+    private static string LuaMethodName(MethodInfo method) =>
+        method.GetCustomAttribute<LuaNameAttribute>()?.Name ?? method.Name;
 
     private Func<LuaCallContext, int> Accessor(string name, Func<Invoker> compile)
     {

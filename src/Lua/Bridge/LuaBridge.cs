@@ -225,6 +225,8 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
                     return Values.ReadQuaternion(L, idx);
                 if (type.IsArray && type != typeof(byte[]))
                     return ReadArray(L, idx, type.GetElementType()!);
+                if (ReadCollection(L, idx, type) is { } collection)
+                    return collection;
                 break;
             case TFunction:
                 if (type == typeof(LuaFunction))
@@ -295,7 +297,7 @@ public sealed unsafe partial class LuaBridge : IObjectMarshaller
                 return type == typeof(LuaTable) || _interfaces.ContainsKey(type) ||
                        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
                     ? 2
-                    : type.IsArray ? 1 : 0;
+                    : type.IsArray || ShapeOf(type, out _, out _) != CollectionShape.None ? 1 : 0;
             case TFunction:
                 return type == typeof(LuaFunction) || _configuration.CallbackTypes.Contains(type) ? 2 : 0;
             default:

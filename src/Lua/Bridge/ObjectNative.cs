@@ -39,4 +39,9 @@ internal static unsafe partial class ObjectNative
     /// <summary>The identity of a table, function, userdata or thread, for as long as it is alive.</summary>
     [LibraryImport(LuaLib), SuppressGCTransition]
     public static partial nint lua_topointer(nint L, int idx);
+
+    // Raises only for a key that is not in the table ("invalid key to 'next'"), which a walk that leaves
+    // the table unchanged never passes; it allocates nothing.
+    [LibraryImport(LuaLib), SuppressGCTransition]
+    public static partial int lua_next(nint L, int idx);
 }

@@ -1,5 +1,6 @@
 using Vorn.Engine.Timing;
 using Vorn.Lua;
+using Vorn.Lua.Bridge;
 using Vorn.Shell.Core;
 
 namespace Vorn.Shell.Lua;
@@ -72,9 +73,37 @@ public class LuaBehaviour : LuaMonoBehaviourBase
     /// <inheritdoc />
     public override void onFrameEvent(string strActName) => m_InterfaceObject?.onFrameEvent(strActName);
 
+    /// <summary>The creation step, run again at a script's request (Lua name "Awake"). Main thread.</summary>
+    [LuaName("Awake")]
+    public void RunAwake() => Awake();
+
+    /// <summary>The first-frame step, run at a script's request (Lua name "Start"). Main thread.</summary>
+    [LuaName("Start")]
+    public void RunStart() => Start();
+
+    /// <summary>The per-frame step, run at a script's request (Lua name "Update"). Main thread.</summary>
+    [LuaName("Update")]
+    public void RunUpdate() => Update();
+
+    /// <summary>The step after all per-frame steps (a camera's late step), run at a script's request (Lua
+    /// name "LateUpdate"). Main thread.</summary>
+    [LuaName("LateUpdate")]
+    public void RunLateUpdate() => LateUpdate();
+
+    /// <summary>The physics step, run at a script's request (Lua name "FixedUpdate"). Main thread.</summary>
+    [LuaName("FixedUpdate")]
+    public void RunFixedUpdate() => FixedUpdate();
+
+    /// <summary>The destruction step, run at a script's request (Lua name "OnDestroy"); the object stays, and
+    /// its real destruction later finds nothing left to tell. Main thread.</summary>
+    [LuaName("OnDestroy")]
+    public void RunOnDestroy() => OnDestroy();
+
     /// <summary>Creates the environment table and runs the script when the object template gave one.</summary>
     protected override void Awake()
     {
+        // A script running the creation step again gets a fresh table; the old one is released, not leaked.
+        m_scriptEnv?.Dispose();
         m_scriptEnv = luaEnv.NewTable();
         using (LuaTable meta = luaEnv.NewTable())
         {

@@ -18,7 +18,9 @@ using Vorn.Engine.Resources;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
+using Vorn.Engine.Tweening;
 using Vorn.Engine.UI;
+using Vorn.Engine.Video;
 using Vorn.Lua.Bridge;
 using LinkedListExample;
 using Vorn.Shell.Audio;
@@ -99,12 +101,53 @@ public static class LuaExportLists
         typeof(AnimationClip),
         typeof(AnimationEvent),
         typeof(AnimationEvent[]),
+        typeof(Graphic),
+        typeof(Image),
+        typeof(Keyframe),
+        typeof(Keyframe[]),
+        typeof(AnimationCurve),
+        typeof(ColorUtility),
+        typeof(RectTransformUtility),
+        typeof(Texture2D),
+        typeof(DownloadHandlerTexture),
+        typeof(WebRequestTexture),
+        typeof(VideoPlayer),
+        typeof(TrackEntry),
     ];
 
-    /// <summary>The second, smaller list: the timed wait (and, where the engine had one, its legacy web request).</summary>
+    /// <summary>The tweening library: its kinds, enumerations, settings and shortcut extensions, and its UI,
+    /// sprite, audio and engine-version modules. Its physics modules have nothing to move: the engine's
+    /// physics answers queries and has no bodies.</summary>
+    public static readonly Type[] TweeningKinds =
+    [
+        typeof(DOTween),
+        typeof(Tween),
+        typeof(Tweener),
+        typeof(Sequence),
+        typeof(TweenParams),
+        typeof(Ease),
+        typeof(LoopType),
+        typeof(PathMode),
+        typeof(PathType),
+        typeof(RotateMode),
+        typeof(ScrambleMode),
+        typeof(UpdateType),
+        typeof(AutoPlay),
+        typeof(EaseCurves),
+        typeof(ShortcutExtensions),
+        typeof(TweenSettingsExtensions),
+        typeof(DOTweenModuleUI),
+        typeof(DOTweenModuleSprite),
+        typeof(DOTweenModuleAudio),
+        typeof(DOTweenModuleEngineVersion),
+    ];
+
+    /// <summary>The second, smaller list: the timed wait and the legacy web request.</summary>
     public static readonly Type[] ExtraKinds =
     [
         typeof(WaitForSeconds),
+        typeof(WWW),
+        typeof(WWWForm),
     ];
 
     /// <summary>The shell's script-facing classes.</summary>
@@ -179,11 +222,19 @@ public static class LuaExportLists
         typeof(Action<int>),
         typeof(Action<Vector2>),
         typeof(SkeletonEventCallback),
+        typeof(TrackEntryDelegate),
+        typeof(TrackEntryEventDelegate),
+        typeof(VideoPlayerEventHandler),
+        typeof(VideoPlayerErrorEventHandler),
+        typeof(SelectGroundCallBack),
+        typeof(SoundPlayActionCallback),
+        typeof(SoundPlayPathCallBack),
         typeof(sendMsgErrorReturn),
         typeof(ConnectReturnMgs),
         typeof(SendMessageFuncCallback),
-        typeof(SoundPlayActionCallback),
-        typeof(SoundPlayPathCallBack),
+        typeof(TweenCallback),
+        typeof(DOGetter<float>),
+        typeof(DOSetter<float>),
         typeof(IEnumerator),
     ];
 
@@ -199,6 +250,7 @@ public static class LuaExportLists
     {
         var configuration = new LuaExportConfiguration()
             .Export(EngineKinds)
+            .Export(TweeningKinds)
             .Export(ExtraKinds)
             .Export(ShellClasses)
             .AllowCallbacks(CallbackShapes);

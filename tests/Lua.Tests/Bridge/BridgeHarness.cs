@@ -14,7 +14,7 @@ public abstract class BridgeHarness : IDisposable
         Configuration = new LuaExportConfiguration()
             .Export(typeof(Counter), typeof(SpecialCounter), typeof(Offsets), typeof(Events), typeof(Mode),
                 typeof(FixtureExtension), typeof(GameObject), typeof(Transform), typeof(EngineObject), typeof(Mover),
-                typeof(Clipboard))
+                typeof(Clipboard), typeof(Basket))
             .AllowCallbacks(typeof(TextCallback), typeof(Check), typeof(IEnumerator))
             .Hide("Vorn.Lua.Tests.Bridge.Fixtures+Offsets", "GetOffset", "System.Int32");
         Bridge = new LuaBridge(Lua, Configuration);

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using Vorn.DevServer.Content;
+using Vorn.Lua;
 using Vorn.Shell.Core;
+using Vorn.Shell.Lua;
 using Vorn.Shell.Core.Startup;
 using Vorn.Shell.Sdk;
 
@@ -118,6 +120,25 @@ public sealed class AppStartNetworkTests : IAsyncLifetime
 
         // The stale failure is logged but makes no "NetError" of the latest test's single failure.
         Assert.Equal([("GetDomain", "2"), ("GetDomain", "2")], DomainMessages);
+    }
+
+    [Fact]
+    public void AScriptPassesItsDomainsAsALuaTable()
+    {
+        _servers[0].Faults.FailNext(1);
+        LuaEnv lua = LuaEnvSingleton.singleton.m_luaEnv;
+        lua.SetGlobal("subject", _app);
+        try
+        {
+            lua.DoString($"subject:GetBestDomain({{ '{Domain(0)}', '{Domain(1)}' }})", "=test");
+        }
+        finally
+        {
+            lua.DoString("subject = nil");
+        }
+        _h.StepUntil(() => DomainMessages.Any() && _h.Errors.Count == 1);
+
+        Assert.Equal([("GetDomain", "2")], DomainMessages);
     }
 
     [Fact]

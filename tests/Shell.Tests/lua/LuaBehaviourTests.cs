@@ -47,6 +47,44 @@ public sealed class LuaBehaviourTests : IDisposable
     private static SGTextAsset Script(string name, string text) => new() { textAsset = new TextAsset(name, text) };
 
     [Fact]
+    public void A_script_runs_the_behaviours_life_cycle_steps_itself()
+    {
+        LuaBehaviourHub behaviour = Create<LuaBehaviourHub>(b =>
+        {
+            b.m_FixedUpdate = true;
+            b.luaScript = Script("stepper.lua", """
+                stepper = {}
+                function stepper.newObject()
+                  local o = { bUpdate = true }
+                  function o:onInitCtrl(owner) events[#events + 1] = "init" end
+                  function o:onEnter() events[#events + 1] = "enter" end
+                  function o:update() events[#events + 1] = "update" end
+                  function o:FixedUpdate() events[#events + 1] = "fixed" end
+                  function o:onExit() events[#events + 1] = "exit" end
+                  return o
+                end
+                """);
+        });
+        Assert.Equal("init", LuaTestScope.Events);
+
+        LuaTestScope.Run("""
+            subject:Start()
+            subject:Update()
+            subject:FixedUpdate()
+            subject:LateUpdate()
+            subject:OnDestroy()
+            -- The destruction step forgot the script; the creation step makes a fresh table and runs nothing.
+            subject:Awake()
+            subject:Update()
+            events[#events + 1] = tostring(subject.RunUpdate)
+            """, "subject", behaviour);
+
+        Assert.Equal("init enter update fixed exit nil", LuaTestScope.Events);
+        EngineObject.DestroyImmediate(behaviour.GameObject);
+        Assert.Equal("init enter update fixed exit nil", LuaTestScope.Events);
+    }
+
+    [Fact]
     public void A_script_from_the_encrypted_src_ab_sees_the_shell_and_lives_through_the_behaviour()
     {
         using var bundle = new ScriptBundle(Engine, ("recorder.lua", Recorder));
