@@ -9,7 +9,8 @@ namespace Vorn.DesktopProbe;
 /// <summary>
 /// Particles drawn as squares facing the camera: a plain one on an object turned edge-on to the camera (a flat
 /// sprite there would vanish), a textured one tinted by its colour over life in world space, and one whose size
-/// over life has shrunk it to nothing, which must leave the background showing.
+/// over life has shrunk it to nothing, which must leave the background showing. A fountain along the top keeps
+/// particles being born and dying, for the allocation count; it has no region of its own.
 /// </summary>
 internal static class ParticleScene
 {
@@ -36,6 +37,18 @@ internal static class ParticleScene
         gone.StartColor = Color.FromBytes(240, 240, 240);
         gone.SizeOverLifetime = new ParticleCurve(0f);
         regions.Add(region("particle shrunk to nothing", Box(camera, new Vector3(4, 0, 0), 2f), background));
+
+        ParticleSystem fountain = new GameObject("fountain").AddComponent<ParticleSystem>();
+        fountain.Transform.Position = new Vector3(0, 3.5f, 0);
+        fountain.Transform.EulerAngles = new Vector3(-90, 0, 0);
+        fountain.StartSpeed = 3f;
+        fountain.StartLifetime = 0.8f;
+        fountain.StartSize = 0.15f;
+        fountain.RateOverTime = 300f;
+        fountain.GravityModifier = 0.4f;
+        fountain.SimulationSpace = ParticleSystemSimulationSpace.World;
+        fountain.SizeOverLifetime = ParticleCurve.Through((0f, 1f), (1f, 0.2f));
+        fountain.ColorOverLifetime = ParticleGradient.Through((0f, Color.White), (1f, new Color(1f, 0.3f, 0.3f, 0f)));
     }
 
     /// <summary>One particle that stays where it is born, for as long as the probe runs.</summary>
