@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vorn.Engine.Particles;
 
 /// <summary>
@@ -9,7 +11,13 @@ public sealed class ParticleCurve
     private float[] _times = [];
     private float[] _values = [];
 
-    public ParticleCurve(float constant = 1f)
+    /// <summary>The constant 1: a size left as it is.</summary>
+    public ParticleCurve()
+        : this(1f)
+    {
+    }
+
+    public ParticleCurve(float constant)
     {
         Constant = constant;
     }
@@ -19,6 +27,26 @@ public sealed class ParticleCurve
 
     /// <summary>How many keys there are.</summary>
     public int KeyCount => _times.Length;
+
+    /// <summary>The keys as (time, value) vectors, by time; setting them sorts a copy (object templates write this).</summary>
+    public Vector2[] Keys
+    {
+        get
+        {
+            var keys = new Vector2[_times.Length];
+            for (int i = 0; i < keys.Length; i++)
+                keys[i] = new Vector2(_times[i], _values[i]);
+            return keys;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var pairs = new (float Time, float Value)[value.Length];
+            for (int i = 0; i < value.Length; i++)
+                pairs[i] = (value[i].X, value[i].Y);
+            SetKeys(pairs);
+        }
+    }
 
     /// <summary>The largest magnitude it reaches (at a key, since it runs straight between them).</summary>
     public float Peak

@@ -15,6 +15,26 @@ public sealed class ParticleGradient
     /// <summary>How many keys there are.</summary>
     public int KeyCount => _times.Length;
 
+    /// <summary>The keys by time; setting them sorts a copy (object templates write this).</summary>
+    public ParticleColorKey[] Keys
+    {
+        get
+        {
+            var keys = new ParticleColorKey[_times.Length];
+            for (int i = 0; i < keys.Length; i++)
+                keys[i] = new ParticleColorKey(_times[i], _colors[i]);
+            return keys;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var pairs = new (float Time, Color Color)[value.Length];
+            for (int i = 0; i < value.Length; i++)
+                pairs[i] = (value[i].Time, value[i].Color);
+            SetKeys(pairs);
+        }
+    }
+
     /// <summary>A gradient through (time, colour) pairs; times are sorted here.</summary>
     public static ParticleGradient Through(params (float Time, Color Color)[] keys)
     {

@@ -116,15 +116,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Playing or with particles still alive.</summary>
     public bool IsAlive => _playing || _count > 0;
 
-    /// <summary>The bursts of every cycle, by time.</summary>
-    public ParticleBurst[] GetBursts() => (ParticleBurst[])_bursts.Clone();
+    /// <summary>The bursts of every cycle; reading and writing copy the list.</summary>
+    public ParticleBurst[] Bursts
+    {
+        get => (ParticleBurst[])_bursts.Clone();
+        set => _bursts = (ParticleBurst[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
+    }
 
     /// <summary>Replaces the bursts of every cycle.</summary>
-    public void SetBursts(params ParticleBurst[] bursts)
-    {
-        ArgumentNullException.ThrowIfNull(bursts);
-        _bursts = (ParticleBurst[])bursts.Clone();
-    }
+    public void SetBursts(params ParticleBurst[] bursts) => Bursts = bursts;
 
     /// <summary>Starts emitting from the start of a cycle; a system already playing goes on as it was.</summary>
     public void Play()
