@@ -27,4 +27,20 @@ public sealed class ParticleSystemScriptTests : IDisposable
         Assert.Equal([3L, 0L, false, 1000L], results);
         Assert.Equal(2f, ps.StartLifetime);
     }
+
+    [Fact]
+    public void The_scripts_place_particles_in_the_world_and_read_its_space_as_a_number()
+    {
+        ParticleSystem ps = new GameObject("fx").AddComponent<ParticleSystem>();
+        ps.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
+        ps.SimulationSpace = ParticleSystemSimulationSpace.World;
+
+        object?[] results = LuaTestScope.Run("""
+            local world = subject:ToWorld(CS.Vector3(1, 0, 0))
+            return world.x, subject.SimulationSpace
+            """, "subject", ps);
+
+        Assert.Equal(1.0, (double)results[0]!, 4);
+        Assert.Equal(1L, results[1]);
+    }
 }
