@@ -199,7 +199,7 @@ public sealed class ParticleSystem : Behaviour
     public Vector3 ToWorld(Vector3 position) =>
         SimulationSpace == ParticleSystemSimulationSpace.World ? position : Transform.TransformPoint(position);
 
-    /// <summary>The box of the live particles in the simulation space, grown by half the biggest start size.</summary>
+    /// <summary>The box of the live particles in the simulation space, grown by half the biggest size one reaches.</summary>
     internal Bounds SimulationBounds
     {
         get
@@ -211,20 +211,24 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>Creation: takes the object's particle renderer, adding one when there is none.</summary>
     protected override void Awake()
     {
         Renderer = GetComponent<ParticleSystemRenderer>() ?? GameObject.AddComponent<ParticleSystemRenderer>();
         Renderer.System = this;
     }
 
+    /// <summary>Before the first frame: plays when it should play on its own and nobody has said otherwise.</summary>
     protected override void Start()
     {
         if (PlayOnAwake && !_playStated)
             Play();
     }
 
+    /// <summary>Every frame after every behaviour's update: one simulation step of the frame's game time.</summary>
     protected override void LateUpdate() => Step(Timing.Time.DeltaTime);
 
+    /// <summary>Destruction: the renderer no longer draws this system.</summary>
     protected override void OnDestroy()
     {
         if (Renderer is not null && Renderer.System == this)
