@@ -113,4 +113,20 @@ public sealed class VisibleControlTests : IDisposable
 
         Assert.Equal("HideModel", LuaTestScope.Events);
     }
+
+    [Fact]
+    public void A_sprite_without_a_grandparent_still_switches_its_state_without_anyone_to_tell()
+    {
+        var loose = new GameObject("loose sprite");
+        loose.Transform.Position = new Vector3(500, 0, 0);
+        loose.AddComponent<SpriteRenderer>().Sprite = _sprite.GetComponent<SpriteRenderer>()!.Sprite;
+        VisibleControl control = loose.AddComponent<VisibleControl>();
+
+        _scope.Engine.Step(2);
+
+        Assert.False(control.m_bShow);
+        Assert.Null(control.m_OjbectRoot);
+        Assert.Empty(_heard);
+        Assert.True(_model.ActiveSelf);
+    }
 }
