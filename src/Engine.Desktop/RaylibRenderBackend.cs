@@ -48,6 +48,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         drawers.Register<SpriteRenderer>(_sprites);
         drawers.Register<LineRenderer>(_lines);
+        drawers.Register<Particles.ParticleSystemRenderer>(new ParticleDrawer(_textures));
     }
 
     public void BeginFrame(int cameraCount)

@@ -13,10 +13,11 @@ using Image = Vorn.Engine.UI.Image;
 
 // Draws a known scene in a window and saves screenshots, with a description of where each thing should be
 // (pixels from the bottom-left corner) and what it should look like, for the window tests.
-// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay]
+// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay|particles]
 //                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]... [--alloc]
 // Scenes: layout (every kind of thing drawn), order (overlapping sprites by layer, order and depth), clicks
-// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input). --alloc writes
+// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input), particles
+// (camera-facing particles). --alloc writes
 // allocations.json: the managed bytes allocated per frame once warm.
 // Exit codes: 0 drawn and saved, 2 no display, 1 anything else.
 
@@ -69,6 +70,7 @@ try
             frames = ClickScene.FramesFor(clicks);
             break;
         case "replay": ReplayScene.Build(); break;
+        case "particles": ParticleScene.Build(regions, (n, r, c) => Region(n, r, c, "solid"), Background); break;
         default: Console.Error.WriteLine($"Unknown scene {scene}"); return 1;
     }
     AllocationMeter? meter = null;

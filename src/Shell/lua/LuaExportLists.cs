@@ -12,6 +12,7 @@ using Vorn.Engine.Navigation;
 using Vorn.Engine.Networking;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Objects;
+using Vorn.Engine.Particles;
 using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Resources;
@@ -64,6 +65,7 @@ public static class LuaExportLists
         // The engine's one text component, standing in for the 3D text the scripts write labels through.
         typeof(Text),
         typeof(Renderer),
+        typeof(ParticleSystem),
         typeof(WebRequest),
         typeof(DownloadHandler),
         typeof(DownloadHandlerBuffer),
@@ -176,6 +178,8 @@ public static class LuaExportLists
         typeof(LuaSpineModleBase),
         typeof(LuaSpineNavMeshModle),
         typeof(LuatLineBehaviour),
+        typeof(Bullet),
+        typeof(ParticleTarget),
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),

@@ -1,0 +1,4 @@
+namespace Vorn.Engine.Particles;
+
+/// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into every cycle of the system.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);
