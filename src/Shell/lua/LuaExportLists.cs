@@ -20,6 +20,7 @@ using Vorn.Engine.Scenes;
 using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
+using Vorn.Shell.Cameras;
 using Vorn.Shell.Core;
 using Vorn.Shell.Net;
 using Vorn.Shell.Sdk;
@@ -133,6 +134,10 @@ public static class LuaExportLists
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
+        typeof(SceneTouchMove),
+        typeof(SceneTouchMoveHub),
+        typeof(BattleSceneTouchMove),
+        typeof(BattleSceneTouchMoveHub),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
