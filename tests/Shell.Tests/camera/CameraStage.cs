@@ -134,7 +134,7 @@ internal sealed class CameraStage : IDisposable
 
     public void Dispose()
     {
-        Env.DoString("events = nil; raycast_fun = nil; raycastnull_fun = nil; raycastmove_fun = nil");
+        Env.DoString("events = nil; camera = nil; raycast_fun = nil; raycastnull_fun = nil; raycastmove_fun = nil");
         Log.RemoveSink(Captured);
         GameLoop.Reset();
     }
