@@ -132,6 +132,9 @@ internal sealed class CameraStage : IDisposable
         return position.X - h * Width / Height;
     }
 
+    /// <summary>Runs <paramref name="action"/> after the updates of frame <paramref name="frame"/>, as a script would.</summary>
+    public void At(int frame, Action action) => _recorder.Actions.Add((frame, action));
+
     public void Dispose()
     {
         Env.DoString("events = nil; camera = nil; raycast_fun = nil; raycastnull_fun = nil; raycastmove_fun = nil");
@@ -143,8 +146,17 @@ internal sealed class CameraStage : IDisposable
     {
         public Transform? Watched;
         public readonly List<Vector3> Positions = [];
+        public readonly List<(int frame, Action action)> Actions = [];
 
-        protected override void LateUpdate() => Positions.Add(Watched?.Position ?? Vector3.Zero);
+        protected override void LateUpdate()
+        {
+            Positions.Add(Watched?.Position ?? Vector3.Zero);
+            foreach ((int frame, Action action) in Actions)
+            {
+                if (frame == Positions.Count - 1)
+                    action();
+            }
+        }
     }
 
     /// <summary>A UI element under every pixel.</summary>
