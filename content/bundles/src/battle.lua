@@ -26,8 +26,8 @@ function battle.onEnter(self)
   -- The field is a little wider than the border the camera keeps the view in (x 3 to 11, y -4 to 0).
   world.ground("Field", 0, 14, -7, 3, { 0.35, 0.3, 0.2 }, 0)
   for i = 1, 5 do
-    world.walker("Ours " .. i, 3 + i, -3, { 0.4, 0.6, 0.95 }, HeroLayer, 3, 7, -4, 0)
-    world.walker("Theirs " .. i, 6 + i, -1, { 0.95, 0.4, 0.35 }, HeroLayer, 7, 11, -4, 0)
+    world.walker("Ours " .. i, 2.5 + i, -3, { 0.4, 0.6, 0.95 }, HeroLayer, 3, 6.5, -3.5, -0.5, 0.35)
+    world.walker("Theirs " .. i, 6 + i, -1, { 0.95, 0.4, 0.35 }, HeroLayer, 7.5, 11, -3.5, -0.5, 0.35)
   end
   self.status = CS.GameObject.Find("Status"):GetComponent(typeof(CS.Text))
   local me = self

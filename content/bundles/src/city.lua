@@ -51,8 +51,9 @@ function city.onEnter(self)
     info.go = world.block(b.name, b.x, b.y, b.size, b.color, HouseLayer)
     self.buildings[b.name] = info
   end
+  -- The heroes keep to the northern streets.
   for i = 1, 4 do
-    self.heroes[i] = world.walker("Hero " .. i, 4 + i * 3, -9 + i, { 0.95, 0.95, 0.6 }, HeroLayer, -4, 22, -17, 3)
+    self.heroes[i] = world.walker("Hero " .. i, 2 + i * 3, -2, { 0.95, 0.95, 0.6 }, HeroLayer, -2, 20, -4, 2, 0.7)
   end
   self.panel = CS.GameObject.Find("Panel")
   self.title = label("PanelTitle")
@@ -145,7 +146,8 @@ function city.startHut(self)
   self.hut = { name = "Hut " .. self.huts }
   self.hut.go = world.block(self.hut.name, -100, -100, 1.4, { 0.3, 0.9, 0.3 }, -1)
   self.camera.m_bBeginMoveByUI = true
-  self:say("Drag on the ground to place " .. self.hut.name)
+  local at = self.camera.m_transform.Position
+  self:say(string.format("Drag on the ground to place %s (camera at %.2f, %.2f, %.2f)", self.hut.name, at.x, at.y, at.z))
 end
 
 function city.over(self, hit)

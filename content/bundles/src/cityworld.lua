@@ -61,14 +61,14 @@ function world.tint(go, c)
   line.EndColor = color(c)
 end
 
--- A small figure that walks to one random point of the area after another.
-function world.walker(name, x, y, c, layer, x0, x1, y0, y1)
-  local go = world.block(name, x, y, 0.7, c, layer)
+-- A small figure of side size that walks to one random point of the area x0..x1, y0..y1 after another.
+function world.walker(name, x, y, c, layer, x0, x1, y0, y1, size)
+  local go = world.block(name, x, y, size, c, layer)
   go.Transform.Position = { x = x, y = y, z = -0.02 }
   local model = go:AddComponent(typeof(CS.LuaModleBaseHub))
   model:setSpeed(1.2)
   local function next()
-    model:setMoveTarget(x0 + 1 + math.random() * (x1 - x0 - 2), y0 + 1 + math.random() * (y1 - y0 - 2), -0.02)
+    model:setMoveTarget(x0 + math.random() * (x1 - x0), y0 + math.random() * (y1 - y0), -0.02)
   end
   model.onFrameEventFun:Add(function(event)
     if event == "MoveEnd" then
