@@ -1,6 +1,7 @@
 -- The first script of the game, run by the script behaviour of the scene "Loading". It owns the start screen:
 -- a title, the resources' version, the scenes that have loaded and the application messages that start-up
--- passes to the scripts (scene loads, pause, Escape, platform messages), each of which it also logs.
+-- passes to the scripts (scene loads, pause, Escape, platform messages), each of which it also logs. Its City
+-- button loads the demo city (city.lua).
 local version = require "version"
 local sproto = require "sproto"
 local demo_proto = require "demo_proto"
@@ -124,6 +125,9 @@ function main.onMessage(self, name, arg)
   if name == "SceneLoaded" then
     push(self.scenes, arg)
     show(self.sceneList, self.scenes)
+  elseif name == "CityPressed" then
+    push(self.messages, "Entering the city")
+    CS.AssetBundleManager.LoadLevelAsync("scenes/city.ab", "City", false)
   elseif name == "PlayPressed" then
     self.presses = self.presses + 1
     push(self.messages, "Play pressed (" .. self.presses .. ")")

@@ -25,6 +25,7 @@ using Vorn.Engine.Video;
 using Vorn.Lua.Bridge;
 using LinkedListExample;
 using Vorn.Shell.Audio;
+using Vorn.Shell.Cameras;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
@@ -207,6 +208,10 @@ public static class LuaExportLists
         typeof(Node<IntPoint>),
         typeof(Node<MapItemData>),
         typeof(AudioController),
+        typeof(SceneTouchMove),
+        typeof(SceneTouchMoveHub),
+        typeof(BattleSceneTouchMove),
+        typeof(BattleSceneTouchMoveHub),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
