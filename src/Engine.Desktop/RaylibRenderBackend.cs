@@ -14,16 +14,27 @@ namespace Vorn.Engine.Desktop;
 public sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly TextureCache _textures = new();
+    private readonly QuadBatch _batch = new();
     private readonly SpriteDrawer _sprites;
-    private readonly LineDrawer _lines = new();
+    private readonly LineDrawer _lines;
     private FontCache? _fonts;
     private CanvasDrawer? _canvases;
     private string? _screenshot;
 
     public RaylibRenderBackend()
     {
-        _sprites = new SpriteDrawer(_textures);
+        _sprites = new SpriteDrawer(_textures, _batch);
+        _lines = new LineDrawer(_batch);
     }
+
+    /// <summary>How many textures are on the GPU now (each engine texture once, until it is destroyed). Main thread.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Batch runs (draw calls before rlgl's own splits) the world views of the last frame took. Main thread.</summary>
+    public int LastFrameQuadRuns { get; private set; }
+
+    /// <summary>Quads the world views of the last frame drew through the batch. Main thread.</summary>
+    public int LastFrameQuads { get; private set; }
 
     /// <summary>Saves a picture of the next frame shown to <paramref name="path"/> (folders are created). Main thread.</summary>
     public void RequestScreenshot(string path) => _screenshot = path ?? throw new ArgumentNullException(nameof(path));
@@ -52,6 +63,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void BeginFrame(int cameraCount)
     {
+        _batch.ResetCounters();
         Raylib.BeginDrawing();
         if (cameraCount == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -59,7 +71,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void BeginCamera(Camera camera) => CameraView.Begin(camera);
 
-    public void EndCamera(Camera camera) => CameraView.End();
+    public void EndCamera(Camera camera)
+    {
+        _batch.Flush();
+        CameraView.End();
+    }
 
     public void DrawCanvases(IReadOnlyList<Canvas> rootCanvases) => _canvases?.Draw(rootCanvases, Raylib.GetScreenHeight());
 
@@ -71,6 +87,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Screenshot.Save(path);
         }
         Raylib.EndDrawing();
+        LastFrameQuadRuns = _batch.Runs;
+        LastFrameQuads = _batch.Quads;
+        _sprites.ForgetLast();
         _textures.ReleaseDestroyed();
     }
 }

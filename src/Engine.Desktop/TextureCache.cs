@@ -13,9 +13,15 @@ internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, GpuTexture?> _textures = [];
 
+    /// <summary>How many engine textures have a GPU copy (or a failed attempt) now.</summary>
+    public int Count => _textures.Count;
+
     /// <summary>The GPU texture, or null when this one cannot be drawn.</summary>
     public GpuTexture? Get(EngineTexture texture)
     {
+        // A texture destroyed with its bundle is not brought back by a renderer that still points at it.
+        if (texture.IsDestroyed)
+            return null;
         if (_textures.TryGetValue(texture, out GpuTexture? gpu))
             return gpu;
         gpu = Upload(texture);
