@@ -13,10 +13,11 @@ using Image = Vorn.Engine.UI.Image;
 
 // Draws a known scene in a window and saves screenshots, with a description of where each thing should be
 // (pixels from the bottom-left corner) and what it should look like, for the window tests.
-// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay]
+// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay|atlas]
 //                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]... [--alloc]
 // Scenes: layout (every kind of thing drawn), order (overlapping sprites by layer, order and depth), clicks
-// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input). --alloc writes
+// (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input), atlas (tinted
+// sprites of one atlas in drawn.png, then the bundle unloaded; writes report.json). --alloc writes
 // allocations.json: the managed bytes allocated per frame once warm.
 // Exit codes: 0 drawn and saved, 2 no display, 1 anything else.
 
@@ -60,6 +61,7 @@ try
     Screen.Height = 720;
     var regions = new List<object>();
     ClickScene? clicker = null;
+    AtlasScene? atlas = null;
     switch (scene)
     {
         case "layout": Build(perspective, regions); break;
@@ -69,6 +71,11 @@ try
             frames = ClickScene.FramesFor(clicks);
             break;
         case "replay": ReplayScene.Build(); break;
+        case "atlas":
+            atlas = AtlasScene.Build(backends.Rendering, regions, (n, r, c) => Region(n, r, c, "solid"), Background);
+            frames = Math.Max(frames, AtlasScene.UnloadFrame + 3);
+            shotsAt.Add((AtlasScene.DrawnFrame, Path.Combine(outDir, "drawn.png")));
+            break;
         default: Console.Error.WriteLine($"Unknown scene {scene}"); return 1;
     }
     AllocationMeter? meter = null;
@@ -94,6 +101,8 @@ try
     File.WriteAllText(Path.Combine(outDir, "expected.json"), JsonSerializer.Serialize(new { background = Rgb(Background), regions }));
     if (clicker is not null)
         File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(clicker.Report()));
+    if (atlas is not null)
+        File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(atlas.Report()));
     if (meter is not null)
         File.WriteAllText(Path.Combine(outDir, "allocations.json"), JsonSerializer.Serialize(new { bytesPerFrame = meter.BytesPerFrame, frames = meter.Frames, framesWithoutAllocation = meter.FramesWithoutAllocation }));
     return File.Exists(Path.Combine(outDir, "shot.png")) ? 0 : 1;
