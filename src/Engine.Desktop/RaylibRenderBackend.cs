@@ -5,18 +5,23 @@ using Vorn.Engine.UI;
 namespace Vorn.Engine.Desktop;
 
 /// <summary>
-/// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads,
-/// lines as bands, through the drawers registered per renderer kind), then the canvases on top, then shows the
+/// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads
+/// batched per texture, lines as bands, meshes through our lightmap shader, through the drawers registered per
+/// renderer kind; debug lines over them while switched on), then the canvases on top, then shows the
 /// frame, saving a screenshot first when one was asked for. Textures are uploaded when first drawn and released
 /// when their engine texture is destroyed. Its drawing members are called by the engine's render pipeline on the
 /// main thread between <see cref="Open"/> and <see cref="Close"/>, which the desktop host calls around its window.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend
+public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
 {
     private readonly TextureCache _textures = new();
     private readonly QuadBatch _batch = new();
     private readonly SpriteDrawer _sprites;
     private readonly LineDrawer _lines;
+    private readonly MeshCache _meshCache = new();
+    private readonly MeshDrawer _meshes;
+    private readonly DebugLineDrawer _debugLines;
+    private LightmapShader? _lightmapShader;
     private FontCache? _fonts;
     private CanvasDrawer? _canvases;
     private string? _screenshot;
@@ -25,7 +30,12 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         _sprites = new SpriteDrawer(_textures, _batch);
         _lines = new LineDrawer(_batch);
+        _meshes = new MeshDrawer(_textures, _meshCache, _batch, () => _lightmapShader);
+        _debugLines = new DebugLineDrawer(_batch);
     }
+
+    /// <summary>How many meshes are on the GPU now. Main thread.</summary>
+    public int MeshCount => _meshCache.Count;
 
     /// <summary>How many textures are on the GPU now (each engine texture once, until it is destroyed). Main thread.</summary>
     public int TextureCount => _textures.Count;
@@ -44,11 +54,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         _fonts = new FontCache(fontName, ttf);
         _canvases = new CanvasDrawer(_textures, _fonts);
+        _lightmapShader = LightmapShader.Create();
     }
 
     /// <summary>The window is closing: releases the GPU textures and the font.</summary>
     internal void Close()
     {
+        _lightmapShader?.Dispose();
+        _lightmapShader = null;
+        _meshCache.Dispose();
         _textures.Dispose();
         _fonts?.Dispose();
         _fonts = null;
@@ -59,7 +73,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         drawers.Register<SpriteRenderer>(_sprites);
         drawers.Register<LineRenderer>(_lines);
+        drawers.Register<MeshRenderer>(_meshes);
     }
+
+    public void DrawDebugShapes(DebugShapes shapes, Camera camera) => _debugLines.Draw(shapes);
 
     public void BeginFrame(int cameraCount)
     {
@@ -91,5 +108,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         LastFrameQuads = _batch.Quads;
         _sprites.ForgetLast();
         _textures.ReleaseDestroyed();
+        _meshCache.ReleaseDestroyed();
     }
 }
