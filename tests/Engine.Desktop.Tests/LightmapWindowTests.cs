@@ -47,11 +47,24 @@ public sealed class LightmapWindowTests : IDisposable
         }
     }
 
-    private JsonElement RunProbe()
+    [XvfbFact]
+    public void Steady_frames_of_lit_meshes_and_debug_lines_allocate_nothing()
+    {
+        RunProbe("--frames", "150", "--alloc");
+
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "allocations.json")));
+        int frames = report.RootElement.GetProperty("frames").GetInt32();
+        int clean = report.RootElement.GetProperty("framesWithoutAllocation").GetInt32();
+        double average = report.RootElement.GetProperty("bytesPerFrame").GetDouble();
+        // A window event (the focus arriving) may allocate in its own frame; the steady frames must not.
+        Assert.True(frames > 100 && clean >= frames * 0.9, $"{clean} of {frames} frames allocated nothing (average {average:F1} bytes a frame)");
+    }
+
+    private JsonElement RunProbe(params string[] more)
     {
         ChildProcess.Result run;
         using (VirtualDisplay display = VirtualDisplay.Start())
-            run = Probe.Run(display.Name, "--out", _dir, "--scene", "lightmap");
+            run = Probe.Run(display.Name, ["--out", _dir, "--scene", "lightmap", .. more]);
         Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.StdErr}");
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "expected.json")));
         return doc.RootElement.Clone();

@@ -245,15 +245,27 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// The sprite of that name in one of the bundle's textures (an atlas packs many), the first texture in table
-    /// order that has one; null when none has. The textures searched are decoded and kept, as a load would.
+    /// order that has one; null when none has. The textures searched are decoded and kept, as a load would. A
+    /// damaged texture does not hide the sprites of the others; its fault is raised only when no texture had one.
     /// </summary>
     private Sprite? SpriteInAtlas(string name)
     {
+        BundleFormatException? damaged = null;
         foreach (BundleEntry e in _entries)
         {
             if (e.Kind != AssetKind.Texture)
                 continue;
-            if (Decoded(e) is not Texture2D texture)
+            EngineObject decoded;
+            try
+            {
+                decoded = Decoded(e);
+            }
+            catch (BundleFormatException fault)
+            {
+                damaged ??= fault;
+                continue;
+            }
+            if (decoded is not Texture2D texture)
                 continue;
             foreach (Sprite sprite in texture.Sprites)
             {
@@ -261,7 +273,7 @@ public sealed class AssetBundle : EngineObject
                     return sprite;
             }
         }
-        return null;
+        return damaged is null ? null : throw damaged;
     }
 
     private EngineObject Decoded(BundleEntry entry)
