@@ -113,6 +113,20 @@ public sealed class RenderPipeline
             visible.Add(_visible[i].Renderer);
     }
 
+    /// <summary>
+    /// True when the group is already in draw order: the common case of a flat world, where every sprite of a
+    /// layer lies at one depth, so a frame costs one pass instead of a sort.
+    /// </summary>
+    private static bool InOrder(ReadOnlySpan<VisibleRenderer> group)
+    {
+        for (int i = 1; i < group.Length; i++)
+        {
+            if (s_fartherFirst(group[i - 1], group[i]) > 0)
+                return false;
+        }
+        return true;
+    }
+
     private int Cull(Camera camera)
     {
         GeometryUtility.CalculateFrustumPlanes(camera, _planes);
@@ -134,7 +148,7 @@ public sealed class RenderPipeline
                     continue;
                 _visible[count++] = new VisibleRenderer(r, Vector3.Dot(bounds.Center - eye, forward));
             }
-            if (count - start > 1)
+            if (count - start > 1 && !InOrder(_visible.AsSpan(start, count - start)))
                 _visible.AsSpan(start, count - start).Sort(s_fartherFirst);
         }
         return count;
