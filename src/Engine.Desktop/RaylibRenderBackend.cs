@@ -76,6 +76,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
         drawers.Register<MeshRenderer>(_meshes);
     }
 
+    /// <summary>Draws the frame's debug lines over the camera's view; main thread, before <see cref="EndCamera"/>.</summary>
     public void DrawDebugShapes(DebugShapes shapes, Camera camera) => _debugLines.Draw(shapes);
 
     public void BeginFrame(int cameraCount)

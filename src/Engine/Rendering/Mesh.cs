@@ -19,10 +19,12 @@ public sealed class Mesh : EngineObject
     private int[] _triangles = [];
     private Bounds _bounds;
 
+    /// <summary>An empty mesh; fill its vertices first, then the lists that index or follow them.</summary>
     public Mesh()
     {
     }
 
+    /// <summary>An empty mesh named <paramref name="name"/>.</summary>
     public Mesh(string name) => Name = name;
 
     /// <summary>
@@ -90,6 +92,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>How many vertices there are.</summary>
     public int VertexCount => _vertices.Length;
 
     /// <summary>The box of the vertices, in the mesh's own space.</summary>
