@@ -1,8 +1,9 @@
 // 10,000 moving sprites of one atlas through the engine (registries, culling, ordering, the drawer of their kind)
 // and the raylib backend, against a plain raylib loop drawing the same 10,000 textured quads, in one run. Both
 // sides are warmed up and unpaced; the check compares their last pictures, the count of quads drawn and the
-// engine's batch runs (one for one atlas); the engine's bytes allocated per frame after the warm-up are printed. Needs a display (under Xvfb:
-// xvfb-run -a dotnet run -c Release --project bench/SpriteBench). Exit code 1 when the check fails, 2 with no display.
+// engine's batch runs (one for one atlas); the engine's bytes allocated per frame after the warm-up are printed.
+// Needs a display (under Xvfb: xvfb-run -a dotnet run -c Release --project bench/SpriteBench). Exit code 1 when
+// the check fails, 2 with no display.
 using System.Globalization;
 using Vorn.Bench.Sprites;
 
