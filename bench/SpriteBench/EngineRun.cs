@@ -17,7 +17,7 @@ namespace Vorn.Bench.Sprites;
 /// </summary>
 internal static class EngineRun
 {
-    public static (double Seconds, double BytesPerFrame, int Drawn) Run(int warmFrames, int frames, string shot)
+    public static (double Seconds, double BytesPerFrame, int Drawn, int Runs) Run(int warmFrames, int frames, string shot)
     {
         using var backends = new DesktopBackends();
         GameLoop.Reset(backends.Install());
@@ -67,7 +67,8 @@ internal static class EngineRun
         };
         host.ScreenshotAt(warmFrames + frames - 1, shot);
         host.Run();
-        return (meter.Watch.Elapsed.TotalSeconds, (double)meter.Allocated / (frames - 1), RenderPipeline.Current.LastDrawnCount);
+        return (meter.Watch.Elapsed.TotalSeconds, (double)meter.Allocated / (frames - 1), RenderPipeline.Current.LastDrawnCount,
+            backends.Rendering.LastFrameQuadRuns);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ using EngineColor = Vorn.Engine.Math.Color;
 namespace Vorn.Engine.Desktop;
 
 /// <summary>Draws a line renderer as bands between its points that turn to face the camera.</summary>
-internal sealed class LineDrawer : RendererDrawer<LineRenderer>
+internal sealed class LineDrawer(QuadBatch batch) : RendererDrawer<LineRenderer>
 {
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly EngineColor[] _colors = new EngineColor[4];
@@ -42,7 +42,7 @@ internal sealed class LineDrawer : RendererDrawer<LineRenderer>
             _colors[1] = ca;
             _colors[2] = cb;
             _colors[3] = cb;
-            Quads.DrawColored(_corners, _colors);
+            batch.AddColored(_corners, _colors);
         }
     }
 

@@ -9,12 +9,11 @@ namespace Vorn.Engine.Desktop;
 /// <summary>
 /// Draws a particle system's live particles as squares facing the camera (billboards), each at its current size
 /// and colour, textured with the renderer's picture or plain. The particles are copied into a buffer kept here,
-/// so drawing allocates nothing once the buffer has grown to the largest system.
+/// so drawing allocates nothing once the buffer has grown to the largest system. The quads join the backend's batch, so
+/// a system's particles of one texture go to the GPU as one run.
 /// </summary>
-internal sealed class ParticleDrawer(TextureCache textures) : RendererDrawer<ParticleSystemRenderer>
+internal sealed class ParticleDrawer(TextureCache textures, QuadBatch batch) : RendererDrawer<ParticleSystemRenderer>
 {
-    private static readonly Rect s_wholeTexture = Rect.MinMaxRect(0f, 0f, 1f, 1f);
-
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly EngineColor[] _colors = new EngineColor[4];
     private Particle[] _particles = new Particle[64];
@@ -46,12 +45,12 @@ internal sealed class ParticleDrawer(TextureCache textures) : RendererDrawer<Par
             _corners[3] = center + r - u;
             if (textureId is { } id)
             {
-                Quads.Draw(id, _corners, s_wholeTexture, color);
+                batch.Add(id, _corners, 0f, 0f, 1f, 1f, color);
             }
             else
             {
                 _colors[0] = _colors[1] = _colors[2] = _colors[3] = color;
-                Quads.DrawColored(_corners, _colors);
+                batch.AddColored(_corners, _colors);
             }
         }
     }

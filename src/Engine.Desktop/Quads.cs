@@ -31,22 +31,6 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A quad with a colour per corner and no texture.</summary>
-    public static void DrawColored(ReadOnlySpan<Vector3> corners, ReadOnlySpan<EngineColor> colors)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
-        for (int i = 0; i < 4; i++)
-        {
-            (byte r, byte g, byte b, byte a) = colors[i].ToBytes();
-            Rlgl.Color4ub(r, g, b, a);
-            Vertex(corners[i], 0f, 0f);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
     private static void Vertex(Vector3 p, float u, float v)
     {
         Rlgl.TexCoord2f(u, v);

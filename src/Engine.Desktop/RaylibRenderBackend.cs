@@ -5,25 +5,46 @@ using Vorn.Engine.UI;
 namespace Vorn.Engine.Desktop;
 
 /// <summary>
-/// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads,
-/// lines as bands, through the drawers registered per renderer kind), then the canvases on top, then shows the
+/// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads
+/// batched per texture, lines as bands, meshes through our lightmap shader, through the drawers registered per
+/// renderer kind; debug lines over them while switched on), then the canvases on top, then shows the
 /// frame, saving a screenshot first when one was asked for. Textures are uploaded when first drawn and released
 /// when their engine texture is destroyed. Its drawing members are called by the engine's render pipeline on the
 /// main thread between <see cref="Open"/> and <see cref="Close"/>, which the desktop host calls around its window.
 /// </summary>
-public sealed class RaylibRenderBackend : IRenderBackend
+public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
 {
     private readonly TextureCache _textures = new();
+    private readonly QuadBatch _batch = new();
     private readonly SpriteDrawer _sprites;
-    private readonly LineDrawer _lines = new();
+    private readonly LineDrawer _lines;
+    private readonly MeshCache _meshCache = new();
+    private readonly MeshDrawer _meshes;
+    private readonly DebugLineDrawer _debugLines;
+    private LightmapShader? _lightmapShader;
     private FontCache? _fonts;
     private CanvasDrawer? _canvases;
     private string? _screenshot;
 
     public RaylibRenderBackend()
     {
-        _sprites = new SpriteDrawer(_textures);
+        _sprites = new SpriteDrawer(_textures, _batch);
+        _lines = new LineDrawer(_batch);
+        _meshes = new MeshDrawer(_textures, _meshCache, _batch, () => _lightmapShader);
+        _debugLines = new DebugLineDrawer(_batch);
     }
+
+    /// <summary>How many meshes are on the GPU now. Main thread.</summary>
+    public int MeshCount => _meshCache.Count;
+
+    /// <summary>How many textures are on the GPU now (each engine texture once, until it is destroyed). Main thread.</summary>
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Batch runs (draw calls before rlgl's own splits) the world views of the last frame took. Main thread.</summary>
+    public int LastFrameQuadRuns { get; private set; }
+
+    /// <summary>Quads the world views of the last frame drew through the batch. Main thread.</summary>
+    public int LastFrameQuads { get; private set; }
 
     /// <summary>Saves a picture of the next frame shown to <paramref name="path"/> (folders are created). Main thread.</summary>
     public void RequestScreenshot(string path) => _screenshot = path ?? throw new ArgumentNullException(nameof(path));
@@ -33,11 +54,15 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         _fonts = new FontCache(fontName, ttf);
         _canvases = new CanvasDrawer(_textures, _fonts);
+        _lightmapShader = LightmapShader.Create();
     }
 
     /// <summary>The window is closing: releases the GPU textures and the font.</summary>
     internal void Close()
     {
+        _lightmapShader?.Dispose();
+        _lightmapShader = null;
+        _meshCache.Dispose();
         _textures.Dispose();
         _fonts?.Dispose();
         _fonts = null;
@@ -48,11 +73,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
     {
         drawers.Register<SpriteRenderer>(_sprites);
         drawers.Register<LineRenderer>(_lines);
-        drawers.Register<Particles.ParticleSystemRenderer>(new ParticleDrawer(_textures));
+        drawers.Register<Particles.ParticleSystemRenderer>(new ParticleDrawer(_textures, _batch));
+        drawers.Register<MeshRenderer>(_meshes);
     }
+
+    /// <summary>Draws the frame's debug lines over the camera's view; main thread, before <see cref="EndCamera"/>.</summary>
+    public void DrawDebugShapes(DebugShapes shapes, Camera camera) => _debugLines.Draw(shapes);
 
     public void BeginFrame(int cameraCount)
     {
+        _batch.ResetCounters();
         Raylib.BeginDrawing();
         if (cameraCount == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -60,7 +90,11 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void BeginCamera(Camera camera) => CameraView.Begin(camera);
 
-    public void EndCamera(Camera camera) => CameraView.End();
+    public void EndCamera(Camera camera)
+    {
+        _batch.Flush();
+        CameraView.End();
+    }
 
     public void DrawCanvases(IReadOnlyList<Canvas> rootCanvases) => _canvases?.Draw(rootCanvases, Raylib.GetScreenHeight());
 
@@ -72,6 +106,10 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Screenshot.Save(path);
         }
         Raylib.EndDrawing();
+        LastFrameQuadRuns = _batch.Runs;
+        LastFrameQuads = _batch.Quads;
+        _sprites.ForgetLast();
         _textures.ReleaseDestroyed();
+        _meshCache.ReleaseDestroyed();
     }
 }

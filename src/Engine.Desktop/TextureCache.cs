@@ -12,10 +12,17 @@ namespace Vorn.Engine.Desktop;
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, GpuTexture?> _textures = [];
+    private readonly List<EngineTexture> _dead = [];
+
+    /// <summary>How many engine textures have a GPU copy (or a failed attempt) now.</summary>
+    public int Count => _textures.Count;
 
     /// <summary>The GPU texture, or null when this one cannot be drawn.</summary>
     public GpuTexture? Get(EngineTexture texture)
     {
+        // A texture destroyed with its bundle is not brought back by a renderer that still points at it.
+        if (texture.IsDestroyed)
+            return null;
         if (_textures.TryGetValue(texture, out GpuTexture? gpu))
             return gpu;
         gpu = Upload(texture);
@@ -42,23 +49,21 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Releases the GPU copies of destroyed textures; once a frame.</summary>
+    /// <summary>Releases the GPU copies of destroyed textures (a bundle unloaded with its objects); once a frame.</summary>
     public void ReleaseDestroyed()
     {
-        List<EngineTexture>? dead = null;
         foreach (EngineTexture t in _textures.Keys)
         {
             if (t.IsDestroyed)
-                (dead ??= []).Add(t);
+                _dead.Add(t);
         }
-        if (dead is null)
-            return;
-        foreach (EngineTexture t in dead)
+        foreach (EngineTexture t in _dead)
         {
             if (_textures[t] is { } gpu)
                 Raylib.UnloadTexture(gpu);
             _textures.Remove(t);
         }
+        _dead.Clear();
     }
 
     public void Dispose()

@@ -13,11 +13,13 @@ using Image = Vorn.Engine.UI.Image;
 
 // Draws a known scene in a window and saves screenshots, with a description of where each thing should be
 // (pixels from the bottom-left corner) and what it should look like, for the window tests.
-// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay|particles]
+// Usage: DesktopProbe --out <folder> [--frames N] [--perspective] [--scene layout|order|clicks|replay|particles|atlas|lightmap]
 //                     [--clicks N] [--input FILE] [--screenshot-at FRAME:PATH]... [--alloc]
 // Scenes: layout (every kind of thing drawn), order (overlapping sprites by layer, order and depth), clicks
 // (quick real clicks on a button; writes report.json), replay (a scene drawn from replayed input), particles
-// (camera-facing particles). --alloc writes
+// (camera-facing particles), atlas (tinted sprites of one atlas in drawn.png, then the bundle unloaded; writes
+// report.json), lightmap (meshes through the lightmap shader and debug lines; expected.json lists pixel
+// samples). --alloc writes
 // allocations.json: the managed bytes allocated per frame once warm.
 // Exit codes: 0 drawn and saved, 2 no display, 1 anything else.
 
@@ -61,6 +63,9 @@ try
     Screen.Height = 720;
     var regions = new List<object>();
     ClickScene? clicker = null;
+    AtlasScene? atlas = null;
+    var samples = new List<object>();
+    var lines = new List<object>();
     switch (scene)
     {
         case "layout": Build(perspective, regions); break;
@@ -71,6 +76,17 @@ try
             break;
         case "replay": ReplayScene.Build(); break;
         case "particles": ParticleScene.Build(regions, (n, r, c) => Region(n, r, c, "solid"), Background); break;
+        case "lightmap":
+            // Debug lines are those of a frame's steps, so the picture is taken from a frame, not the redraw at exit.
+            LightmapScene.Build(samples, lines, Background);
+            frames = Math.Max(frames, 4);
+            shotsAt.Add((2, Path.Combine(outDir, "drawn.png")));
+            break;
+        case "atlas":
+            atlas = AtlasScene.Build(backends.Rendering, regions, (n, r, c) => Region(n, r, c, "solid"), Background);
+            frames = Math.Max(frames, AtlasScene.UnloadFrame + 3);
+            shotsAt.Add((AtlasScene.DrawnFrame, Path.Combine(outDir, "drawn.png")));
+            break;
         default: Console.Error.WriteLine($"Unknown scene {scene}"); return 1;
     }
     AllocationMeter? meter = null;
@@ -93,9 +109,11 @@ try
     foreach ((int frame, string path) in shotsAt)
         host.ScreenshotAt(frame, path);
     host.Run();
-    File.WriteAllText(Path.Combine(outDir, "expected.json"), JsonSerializer.Serialize(new { background = Rgb(Background), regions }));
+    File.WriteAllText(Path.Combine(outDir, "expected.json"), JsonSerializer.Serialize(new { background = Rgb(Background), regions, samples, lines }));
     if (clicker is not null)
         File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(clicker.Report()));
+    if (atlas is not null)
+        File.WriteAllText(Path.Combine(outDir, "report.json"), JsonSerializer.Serialize(atlas.Report()));
     if (meter is not null)
         File.WriteAllText(Path.Combine(outDir, "allocations.json"), JsonSerializer.Serialize(new { bytesPerFrame = meter.BytesPerFrame, frames = meter.Frames, framesWithoutAllocation = meter.FramesWithoutAllocation }));
     return File.Exists(Path.Combine(outDir, "shot.png")) ? 0 : 1;

@@ -11,7 +11,7 @@ public sealed class NoDisplayTests : IDisposable
     [InlineData(":", "cannot open display")]
     public void Without_a_usable_display_the_window_fails_with_a_clear_message_instead_of_crashing(string? display, string reason)
     {
-        // A display number nobody serves: the lowest one without an X socket.
+        // A display number nobody serves: the lowest one without an X socket (a shared machine may hold hundreds).
         if (display == ":")
             display = ":" + Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
 

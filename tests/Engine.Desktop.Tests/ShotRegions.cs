@@ -8,9 +8,12 @@ public static class ShotRegions
     public const int Tolerance = 12;
 
     /// <summary>Asserts every "solid" region shows its colour (edges left out, 98% of pixels within the tolerance).</summary>
-    public static void AssertSolid(string dir)
+    public static void AssertSolid(string dir) => AssertSolid(dir, "shot.png");
+
+    /// <summary>The same for another picture of the run, <paramref name="shotName"/> in <paramref name="dir"/>.</summary>
+    public static void AssertSolid(string dir, string shotName)
     {
-        PngImage shot = PngImage.Load(Path.Combine(dir, "shot.png"));
+        PngImage shot = PngImage.Load(Path.Combine(dir, shotName));
         using JsonDocument expected = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "expected.json")));
         int checkedRegions = 0;
         foreach (JsonElement region in expected.RootElement.GetProperty("regions").EnumerateArray())

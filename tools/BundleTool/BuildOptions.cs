@@ -46,6 +46,16 @@ internal sealed record BuildOptions(string Content, string Out, string Version, 
           assets        left out: every file of the folder, kind by extension (.json as template)
           kind          text (.lua .txt .bytes, or any file), texture (.png; "sprites": a list or a file of one),
                         audio (.wav .ogg), template (.json, one top-level object), scene (.json)
+
+        Atlases: a folder "<name>.atlas" inside a bundle's folder is packed into one texture asset "<name>.png"
+        (listed, {"file": "<name>.atlas"} with an optional "name"). Every PNG picture in it, sub-folders included,
+        is one sprite of that texture, named by its file name without extension (names unique in the atlas);
+        scripts load them by that name (LoadAsset of a Sprite). Pictures are placed on shelves, tallest first,
+        in the smallest power-of-two texture that holds them, each with "padding" pixels of its own edge colour
+        around it; the same pictures always give the same bytes. An optional atlas.json in the folder:
+          {"padding": 2, "maxSize": 4096, "pivot": [0.5, 0.5], "pixelsPerUnit": 100,
+           "sprites": {"tree": {"pivot": [0.5, 0], "pixelsPerUnit": 32}}}
+        Pictures are read as 8- or 16-bit PNG (grey, RGB, palette, with alpha or tRNS), not interlaced.
         """;
 
     /// <summary>Reads the arguments; null when help was asked for. Throws <see cref="UsageException"/>.</summary>

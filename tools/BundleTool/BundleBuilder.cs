@@ -17,6 +17,12 @@ internal static class BundleBuilder
         var references = new SortedSet<string>(StringComparer.Ordinal);
         foreach (AssetDescription asset in bundle.Assets)
         {
+            if (asset.Kind == AssetKind.Texture && Directory.Exists(asset.File))
+            {
+                (byte[] png, int atlasWidth, int atlasHeight, SpriteDefinition[] sprites) = AtlasFolder.Build(asset.File);
+                writer.AddTexture(asset.Name, png, atlasWidth, atlasHeight, sprites);
+                continue;
+            }
             byte[] bytes = File.ReadAllBytes(asset.File);
             switch (asset.Kind)
             {

@@ -131,6 +131,11 @@ internal static class ContentReader
             string path = Path.GetFullPath(Path.Combine(folder, file));
             if (!path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 throw Fault(descriptionPath, $"asset file \"{file}\" lies outside the bundle's folder");
+            if (AtlasFolder.IsAtlas(path.TrimEnd(Path.DirectorySeparatorChar)) && Directory.Exists(path))
+            {
+                assets.Add(AtlasAsset(descriptionPath, folder, path.TrimEnd(Path.DirectorySeparatorChar), item));
+                continue;
+            }
             if (!File.Exists(path))
                 throw Fault(descriptionPath, $"asset file \"{file}\" does not exist");
             string? kindText = OptionalString(descriptionPath, item, "kind");
@@ -145,6 +150,7 @@ internal static class ContentReader
     private static List<AssetDescription> FolderAssets(string descriptionPath, string folder, HashSet<string> bundleFolders)
     {
         var assets = new List<AssetDescription>();
+        var atlases = new HashSet<string>(StringComparer.Ordinal);
         foreach (string path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string owner = Path.GetDirectoryName(path)!;
@@ -153,10 +159,40 @@ internal static class ContentReader
             string fileName = Path.GetFileName(path);
             if (owner != folder || fileName == DescriptionFile || fileName.EndsWith(SpritesSuffix, StringComparison.OrdinalIgnoreCase))
                 continue;
+            // A picture inside an atlas folder is a sprite of that atlas; the atlas takes the place of its first file.
+            if (OutermostAtlas(folder, path) is { } atlas)
+            {
+                if (atlases.Add(atlas))
+                    assets.Add(AtlasAsset(descriptionPath, folder, atlas, default));
+                continue;
+            }
             AssetKind kind = KindOf(descriptionPath, path);
             assets.Add(new AssetDescription(path, RelativeName(folder, path), kind, Sprites(descriptionPath, folder, path, kind, default)));
         }
         return assets;
+    }
+
+    private static string? OutermostAtlas(string bundleFolder, string file)
+    {
+        string? found = null;
+        for (string? dir = Path.GetDirectoryName(file); dir is not null && dir != bundleFolder; dir = Path.GetDirectoryName(dir))
+        {
+            if (AtlasFolder.IsAtlas(dir))
+                found = dir;
+        }
+        return found;
+    }
+
+    /// <summary>An atlas folder as one texture asset; its sprites come from packing, at build time.</summary>
+    private static AssetDescription AtlasAsset(string descriptionPath, string folder, string atlasFolder, JsonElement item)
+    {
+        string? kind = item.ValueKind == JsonValueKind.Object ? OptionalString(descriptionPath, item, "kind") : null;
+        if (kind is not (null or "texture" or "atlas"))
+            throw Fault(descriptionPath, $"\"{RelativeName(folder, atlasFolder)}\" is an atlas folder, packed as a texture; its kind cannot be \"{kind}\"");
+        if (item.ValueKind == JsonValueKind.Object && item.TryGetProperty("sprites", out _))
+            throw Fault(descriptionPath, $"the sprites of the atlas \"{RelativeName(folder, atlasFolder)}\" are its pictures; \"sprites\" cannot be given");
+        string? name = item.ValueKind == JsonValueKind.Object ? OptionalString(descriptionPath, item, "name") : null;
+        return new AssetDescription(atlasFolder, name ?? AtlasFolder.AssetName(RelativeName(folder, atlasFolder)), AssetKind.Texture, []);
     }
 
     private static string RelativeName(string folder, string path) =>

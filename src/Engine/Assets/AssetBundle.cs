@@ -135,7 +135,8 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// Loads the named asset of a kind: <see cref="TextAsset"/>, <see cref="Texture2D"/>, <see cref="Sprite"/>
-    /// (the first sprite of the named texture), <see cref="AudioClip"/>, <see cref="ObjectTemplate"/>,
+    /// (the first sprite of the named texture, else the sprite of that name in one of the bundle's atlases),
+    /// <see cref="AudioClip"/>, <see cref="ObjectTemplate"/>,
     /// <see cref="AssetBundleManifest"/>, or <see cref="EngineObject"/> (any of them). Null, silently, when no such
     /// asset of that kind exists; null with an error logged after <see cref="Unload"/> or for a damaged asset.
     /// </summary>
@@ -223,11 +224,13 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         BundleEntry? entry = Find(name, kind);
-        if (entry is null)
+        if (entry is null && kind != typeof(Sprite))
             return null;
         EngineObject? asset;
         try
         {
+            if (entry is null)
+                return SpriteInAtlas(name);
             asset = Decoded(entry);
         }
         catch (Exception e)
@@ -238,6 +241,39 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         return kind == typeof(Sprite) ? (asset as Texture2D)?.Sprites.FirstOrDefault() : asset;
+    }
+
+    /// <summary>
+    /// The sprite of that name in one of the bundle's textures (an atlas packs many), the first texture in table
+    /// order that has one; null when none has. The textures searched are decoded and kept, as a load would. A
+    /// damaged texture does not hide the sprites of the others; its fault is raised only when no texture had one.
+    /// </summary>
+    private Sprite? SpriteInAtlas(string name)
+    {
+        BundleFormatException? damaged = null;
+        foreach (BundleEntry e in _entries)
+        {
+            if (e.Kind != AssetKind.Texture)
+                continue;
+            EngineObject decoded;
+            try
+            {
+                decoded = Decoded(e);
+            }
+            catch (BundleFormatException fault)
+            {
+                damaged ??= fault;
+                continue;
+            }
+            if (decoded is not Texture2D texture)
+                continue;
+            foreach (Sprite sprite in texture.Sprites)
+            {
+                if (string.Equals(sprite.Name, name, StringComparison.OrdinalIgnoreCase))
+                    return sprite;
+            }
+        }
+        return damaged is null ? null : throw damaged;
     }
 
     private EngineObject Decoded(BundleEntry entry)

@@ -42,6 +42,12 @@ public sealed class RenderPipeline
     /// <summary>The drawers of the backend, by renderer kind.</summary>
     public RendererDrawers Drawers { get; } = new();
 
+    /// <summary>The scene's lightmap records (see <see cref="LightmapSettings"/>).</summary>
+    public LightmapRecords Lightmaps { get; } = new();
+
+    /// <summary>This frame's debug lines (see <see cref="DebugDraw"/>); emptied after every frame.</summary>
+    public DebugShapes DebugShapes { get; } = new();
+
     /// <summary>How many renderers the last frame handed to drawers, over all cameras.</summary>
     public int LastDrawnCount { get; private set; }
 
@@ -49,8 +55,12 @@ public sealed class RenderPipeline
     public void Render()
     {
         if (Backend is not { } backend)
+        {
+            DebugShapes.Clear();
             return;
+        }
         CamerasInDrawOrder(_cameras);
+        IDebugDrawBackend? debug = DebugShapes.Enabled && DebugShapes.Count > 0 ? backend as IDebugDrawBackend : null;
         backend.BeginFrame(_cameras.Count);
         int drawn = 0;
         foreach (Camera camera in _cameras)
@@ -66,8 +76,10 @@ public sealed class RenderPipeline
                     drawn++;
                 }
             }
+            debug?.DrawDebugShapes(DebugShapes, camera);
             backend.EndCamera(camera);
         }
+        DebugShapes.Clear();
         LastDrawnCount = drawn;
         Canvas.GetRootCanvasesInDrawOrder(_canvases);
         backend.DrawCanvases(_canvases);
@@ -101,6 +113,20 @@ public sealed class RenderPipeline
             visible.Add(_visible[i].Renderer);
     }
 
+    /// <summary>
+    /// True when the group is already in draw order: the common case of a flat world, where every sprite of a
+    /// layer lies at one depth, so a frame costs one pass instead of a sort.
+    /// </summary>
+    private static bool InOrder(ReadOnlySpan<VisibleRenderer> group)
+    {
+        for (int i = 1; i < group.Length; i++)
+        {
+            if (s_fartherFirst(group[i - 1], group[i]) > 0)
+                return false;
+        }
+        return true;
+    }
+
     private int Cull(Camera camera)
     {
         GeometryUtility.CalculateFrustumPlanes(camera, _planes);
@@ -122,7 +148,7 @@ public sealed class RenderPipeline
                     continue;
                 _visible[count++] = new VisibleRenderer(r, Vector3.Dot(bounds.Center - eye, forward));
             }
-            if (count - start > 1)
+            if (count - start > 1 && !InOrder(_visible.AsSpan(start, count - start)))
                 _visible.AsSpan(start, count - start).Sort(s_fartherFirst);
         }
         return count;

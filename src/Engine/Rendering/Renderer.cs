@@ -71,6 +71,18 @@ public abstract class Renderer : Component
     /// <summary>Whether it is enabled on an active object, so that cameras see it.</summary>
     public bool IsVisibleInScene => Registered;
 
+    /// <summary>
+    /// Which of the scene's lightmap records (<see cref="LightmapSettings.Lightmaps"/>) lights it; −1 (the
+    /// default), or any index without a record, for none.
+    /// </summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>
+    /// Where its lightmap coordinates fall in the lightmap texture: (scale x, scale y, offset x, offset y), applied
+    /// to the mesh's second texture coordinates as uv2 × scale + offset. (1, 1, 0, 0) to start with.
+    /// </summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>Its own surface settings (each renderer has its own).</summary>
     public Material Material { get; set; } = new();
 
