@@ -35,7 +35,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         foreach (Graphic g in _all)
         {
             if (g is Text t)
-                fonts.Require(t.Value, t.Font);
+                fonts.Require(t.DisplayText, t.Font);
         }
         foreach (Graphic g in _all)
         {
@@ -51,6 +51,20 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         }
         _all.Clear();
         _graphics.Clear();
+        DrawOverlay();
+    }
+
+    /// <summary>The immediate-mode labels, over everything, in pixels from the top-left corner.</summary>
+    private void DrawOverlay()
+    {
+        ImmediateGui gui = ImmediateGui.Current;
+        gui.Collect();
+        IReadOnlyList<GuiLabel> labels = gui.Labels;
+        const int size = 16;
+        for (int i = 0; i < labels.Count; i++)
+            fonts.Require(labels[i].Text, null);
+        for (int i = 0; i < labels.Count; i++)
+            fonts.Draw(labels[i].Text, new Vector2(labels[i].Position.X, labels[i].Position.Y), size, Raylib_cs.Color.White, null);
     }
 
     private void DrawImage(Image image, int screenHeight)
@@ -65,6 +79,11 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                 return;
             texture = gpu.Id;
         }
+        if (image.HasMeshModifiers)
+        {
+            UiMeshDrawer.Draw(image, texture, uv, screenHeight);
+            return;
+        }
         Matrix4x4 m = image.Transform.LocalToWorldMatrix;
         _corners[0] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m), screenHeight);
         _corners[1] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m), screenHeight);
@@ -78,7 +97,8 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
 
     private void DrawText(Text text, int screenHeight)
     {
-        if (text.Value.Length == 0)
+        string value = text.DisplayText;
+        if (value.Length == 0)
             return;
         EngineColor color = text.DrawColor;
         if (color.A <= 0)
@@ -93,7 +113,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         float width = right - left;
 
         _lines.Clear();
-        foreach (string line in text.Value.Replace("\r\n", "\n").Split('\n'))
+        foreach (string line in value.Replace("\r\n", "\n").Split('\n'))
         {
             if (text.WordWrap && width > 0)
                 Wrap(line, width, size, text.Font);

@@ -9,6 +9,9 @@ namespace Vorn.Engine.EventSystems;
 /// </summary>
 public class EventSystem : Behaviour
 {
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
     /// <summary>The event system in charge, or null when none is enabled.</summary>
     public static EventSystem? Current => EngineRuntime.Current.EventSystems.Count > 0 ? EngineRuntime.Current.EventSystems[^1] : null;
 
