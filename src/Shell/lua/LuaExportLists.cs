@@ -133,6 +133,12 @@ public static class LuaExportLists
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
+        typeof(Vorn.Shell.Ui.DragItem),
+        typeof(Vorn.Shell.Ui.DragBagItem),
+        typeof(Vorn.Shell.Ui.LoopScrollItemBehaviour),
+        typeof(Vorn.Shell.Ui.ScrollAdapter),
+        typeof(Vorn.Shell.Ui.ContinueTipBehaviour),
+        typeof(Vorn.Shell.Ui.SkeletonGraphicHub),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
