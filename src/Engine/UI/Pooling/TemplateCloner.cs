@@ -10,7 +10,7 @@ namespace Vorn.Engine.UI.Pooling;
 /// instantiated: every object with its name, tag, layer and active flag, every component with its values, the
 /// whole copy built inactive so that the components' creation steps see their values. A component's values are
 /// its own instance fields (those of its class and its bases up to the engine's behaviour kind) that hold
-/// plain values, strings or engine objects; a reference to an object or component inside the template is
+/// plain values, strings, engine objects or serialisable plain objects (shared, not copied); a reference to an object or component inside the template is
 /// pointed at its copy, one outside (a sprite, a camera) is kept. Other references (callback lists, caches)
 /// are not copied: the copy makes its own. Main thread.
 /// </summary>
@@ -117,7 +117,10 @@ public static class TemplateCloner
                 if (f.IsInitOnly || f.IsLiteral)
                     continue;
                 Type ft = f.FieldType;
-                if (ft.IsValueType || ft == typeof(string) || typeof(EngineObject).IsAssignableFrom(ft))
+                // Serialisable plain objects (a script asset's wrapper) are shared between the copies, as the
+                // template's stored values are; collections are not, each copy keeps its own.
+                if (ft.IsValueType || ft == typeof(string) || typeof(EngineObject).IsAssignableFrom(ft)
+                    || (ft.IsDefined(typeof(SerializableAttribute), inherit: false) && !ft.IsInterface && !typeof(System.Collections.IEnumerable).IsAssignableFrom(ft) && !typeof(Delegate).IsAssignableFrom(ft)))
                     fields.Add(f);
             }
         }
