@@ -12,7 +12,8 @@ namespace Vorn.Engine.UI.Lists;
 /// holder was marked for rebuild while filled is measured (its layout run at once, its size along the scrolling
 /// axis read); when the size differs from what the list assumed, <see cref="OnItemSizeChangedPreTwinPass"/> runs
 /// and a second pass places every shown item again. Items have <see cref="ListAdapterParams.DefaultItemSize"/>
-/// until measured. Steady-state scrolling allocates nothing. Main thread.
+/// until measured. Spare holders stay active, shrunk to nothing. Steady-state scrolling allocates nothing.
+/// Main thread.
 /// </summary>
 public abstract class ListAdapter<TParams, THolder> : Behaviour
     where TParams : ListAdapterParams, new()
@@ -218,7 +219,7 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
             if (h.ItemIndex < first || h.ItemIndex > last || h.ItemIndex >= _count)
             {
                 _shown.RemoveAt(i);
-                h.root.GameObject.SetActive(false);
+                Park(h);
                 _spare.Push(h);
             }
         }
@@ -232,7 +233,7 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
             {
                 h = _spare.Pop();
                 h.ItemIndex = index;
-                h.root.GameObject.SetActive(true);
+                h.root.LocalScale = Vector3.One;
             }
             else
             {
@@ -344,11 +345,17 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
     {
         for (int i = _shown.Count - 1; i >= 0; i--)
         {
-            _shown[i].root.GameObject.SetActive(false);
+            Park(_shown[i]);
             _spare.Push(_shown[i]);
         }
         _shown.Clear();
     }
+
+    /// <summary>
+    /// A spare holder stays active (switching a hierarchy on and off is not free) but shrinks to nothing, so it
+    /// is neither drawn nor hit until it shows an item again.
+    /// </summary>
+    private static void Park(THolder h) => h.root.LocalScale = Vector3.Zero;
 
     private void EnsureCapacity(int count)
     {
