@@ -72,7 +72,7 @@ public class PointerInputModule : Behaviour
             PointerEventData data = left.Data;
             data.ScrollDelta = wheel;
             data.Reset();
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
+            ExecuteEvents.Execute<IScrollHandler, PointerEventData>(ExecuteEvents.GetEventHandler<IScrollHandler>(over), data, static (h, d) => h.OnScroll(d));
             data.ScrollDelta = Vector2.Zero;
         }
     }
@@ -151,11 +151,11 @@ public class PointerInputModule : Behaviour
         data.ClickTime = now;
         data.PointerPress = target;
         pointer.LastPress = target;
-        ExecuteEvents.Execute<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        ExecuteEvents.Execute<IPointerDownHandler, PointerEventData>(target, data, static (h, d) => h.OnPointerDown(d));
 
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
         if (data.PointerDrag != null)
-            ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+            ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
     }
 
     private static void ProcessDrag(PointerEventData data, EventSystem eventSystem)
@@ -168,7 +168,7 @@ public class PointerInputModule : Behaviour
             if (data.UseDragThreshold && (data.Position - data.PressPosition).LengthSquared() < threshold * threshold)
                 return;
             data.Reset();
-            ExecuteEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
             data.Dragging = true;
         }
         if (data.Delta == Vector2.Zero)
@@ -179,11 +179,11 @@ public class PointerInputModule : Behaviour
             GameObject pressed = data.PointerPress;
             data.EligibleForClick = false;
             data.PointerPress = null;
-            ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
         }
         data.Reset();
         if (data.PointerDrag != null)
-            ExecuteEvents.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
     private static void Release(PointerEventData data, GameObject? over, bool click)
@@ -192,13 +192,13 @@ public class PointerInputModule : Behaviour
             return;
         data.Reset();
         GameObject? pressed = data.PointerPress;
-        ExecuteEvents.Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerUp(d));
         if (click && data.EligibleForClick && pressed != null && pressed == ExecuteEvents.GetEventHandler<IPointerClickHandler>(over))
-            ExecuteEvents.Execute<IPointerClickHandler>(pressed, h => h.OnPointerClick(data));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(pressed, data, static (h, d) => h.OnPointerClick(d));
         if (data.Dragging && data.PointerDrag != null)
         {
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(over, h => h.OnDrop(data));
-            ExecuteEvents.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            ExecuteEvents.Execute<IDropHandler, PointerEventData>(ExecuteEvents.GetEventHandler<IDropHandler>(over), data, static (h, d) => h.OnDrop(d));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
         }
         data.PointerPress = null;
         data.EligibleForClick = false;
@@ -220,13 +220,13 @@ public class PointerInputModule : Behaviour
         if (before != null)
         {
             for (Transform? t = before.Transform; t is not null && t != common; t = t.Parent)
-                ExecuteEvents.Execute<IPointerExitHandler>(t.GameObject, h => h.OnPointerExit(data));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(t.GameObject, data, static (h, d) => h.OnPointerExit(d));
         }
         data.PointerEnter = now;
         if (now != null)
         {
             for (Transform? t = now.Transform; t is not null && t != common; t = t.Parent)
-                ExecuteEvents.Execute<IPointerEnterHandler>(t.GameObject, h => h.OnPointerEnter(data));
+                ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(t.GameObject, data, static (h, d) => h.OnPointerEnter(d));
         }
     }
 
