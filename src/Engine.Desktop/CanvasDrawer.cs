@@ -12,7 +12,8 @@ namespace Vorn.Engine.Desktop;
 /// <summary>
 /// Draws the root canvases over the cameras' views, lowest sorting order first, each graphic in hierarchy order:
 /// images as textured or plain quads (filled images cut to their fill), texts laid out in their rectangles with
-/// the UI font. A scroll bar is its track image with its handle image as a child, so it needs nothing of its own.
+/// the UI font, graphics under a mask (<see cref="RectMask2D"/>) cut to it by the scissor, then the
+/// immediate-mode overlay's labels. A scroll bar is its track image with its handle image as a child, so it needs nothing of its own.
 /// </summary>
 internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
 {
@@ -37,8 +38,24 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
             if (g is Text t)
                 fonts.Require(t.DisplayText, t.Font);
         }
+        bool clipping = false;
+        Rect current = default;
         foreach (Graphic g in _all)
         {
+            // Masked graphics are cut by the scissor; it changes only between runs of graphics under one mask.
+            bool masked = RectMask2D.TryGetClip(g.Transform, out Rect clip);
+            if (masked != clipping || (masked && clip != current))
+            {
+                if (clipping)
+                    Raylib.EndScissorMode();
+                if (masked)
+                {
+                    int x = (int)MathF.Floor(clip.XMin), top = (int)MathF.Floor(screenHeight - clip.YMax);
+                    Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(screenHeight - clip.YMin) - top);
+                }
+                clipping = masked;
+                current = clip;
+            }
             switch (g)
             {
                 case Image image:
@@ -49,6 +66,8 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                     break;
             }
         }
+        if (clipping)
+            Raylib.EndScissorMode();
         _all.Clear();
         _graphics.Clear();
         DrawOverlay();

@@ -160,4 +160,17 @@ public sealed class ControlTests : IDisposable
         _engine.Step();
         Assert.Empty(state.TypedCharacters);
     }
+
+    [Fact]
+    public void A_mask_hides_the_parts_of_what_lies_below_it_that_stick_out_from_hit_tests()
+    {
+        Image view = Add<Image>(_canvas, "view", 100, 100, 200, 200);
+        RectMask2D mask = view.GameObject.AddComponent<RectMask2D>();
+        Add<Image>(view, "cell", 0, 150, 200, 100);
+
+        Assert.Equal("cell", HitNames(new Vector2(150, 270))[0]);
+        Assert.Empty(HitNames(new Vector2(150, 320)));
+        mask.Enabled = false;
+        Assert.Equal(["cell"], HitNames(new Vector2(150, 320)));
+    }
 }
