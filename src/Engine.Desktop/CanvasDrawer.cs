@@ -117,7 +117,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
     private void DrawText(Text text, int screenHeight)
     {
         string value = text.DisplayText;
-        if (value.Length == 0)
+        if (value.Length == 0 && FocusedFieldOf(text) is null)
             return;
         EngineColor color = text.DrawColor;
         if (color.A <= 0)
@@ -159,8 +159,32 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                 1 => (left + right - lineWidth) * 0.5f,
                 _ => right - lineWidth,
             };
+            if (ReferenceEquals(line, _lines[0]) && FocusedFieldOf(text) is { } field)
+                DrawCaret(field, line, x, y, size, tint, text.Font);
             fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint, text.Font);
             y += lineHeight;
+        }
+    }
+
+    /// <summary>The focused text field whose label <paramref name="text"/> is (a field's label is its child).</summary>
+    private static InputField? FocusedFieldOf(Text text) =>
+        text.Transform.Parent?.GameObject.GetComponent<InputField>() is { IsFocused: true } field && field.TextComponent == text ? field : null;
+
+    /// <summary>A focused field's selection behind its first line and its blinking caret; measured on that line.</summary>
+    private void DrawCaret(InputField field, string line, float x, float y, int size, Raylib_cs.Color tint, string? family)
+    {
+        (int start, int length) = field.Selection;
+        int caret = System.Math.Min(field.CaretPosition, line.Length);
+        if (length > 0 && start < line.Length)
+        {
+            float from = fonts.Measure(line[..start], size, family);
+            float to = fonts.Measure(line[..System.Math.Min(line.Length, start + length)], size, family);
+            Raylib.DrawRectangle((int)MathF.Round(x + from), (int)MathF.Round(y), (int)MathF.Round(to - from), size, new Raylib_cs.Color(tint.R, tint.G, tint.B, (byte)(tint.A / 3)));
+        }
+        if (field.CaretShown)
+        {
+            float at = caret == 0 ? 0 : fonts.Measure(line[..caret], size, family);
+            Raylib.DrawRectangle((int)MathF.Round(x + at), (int)MathF.Round(y), System.Math.Max(1, size / 10), size, tint);
         }
     }
 

@@ -47,6 +47,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Whether the caret shows now: while focused, blinking on and off every half second of unscaled time.</summary>
+    public bool CaretShown => IsFocused && (int)(Timing.Time.UnscaledTime * 2f) % 2 == 0;
+
+    /// <summary>The selected part of the text, as start and length (length 0: nothing selected).</summary>
+    public (int Start, int Length) Selection => (SelectionStart, SelectionEnd - SelectionStart);
+
     /// <summary>The caret, as an index into the text.</summary>
     public int CaretPosition
     {
