@@ -54,4 +54,18 @@ public sealed class CustomScrollRectTests : IDisposable
         Assert.Equal(outerScrolls ? 0f : dx2, _innerContent.RectTransform.AnchoredPosition.X, 3);
         Assert.False(_inner.IsDragging);
     }
+
+    [Fact]
+    public void The_wheel_over_the_inner_view_follows_the_axis_of_the_last_drag()
+    {
+        _rig.Play(new Timeline().Mouse(0, 300, 200, false).Mouse(1, 300, 200, true).Mouse(3, 302, 220, true)
+            .Mouse(5, 302, 220, false), 7);
+        float before = _outerContent.RectTransform.AnchoredPosition.Y;
+        _rig.Play(new Timeline().Mouse(0, 300, 200, false), 1);
+        Vorn.Engine.Input.Input.State.MouseScrollDelta = new System.Numerics.Vector2(0, -1);
+        _rig.Step();
+
+        Assert.Equal(before + _inner.ScrollSensitivity, _outerContent.RectTransform.AnchoredPosition.Y, 3);
+        Assert.Equal(0f, _innerContent.RectTransform.AnchoredPosition.X, 3);
+    }
 }
