@@ -12,7 +12,8 @@ namespace Vorn.Engine.Desktop;
 /// <summary>
 /// Draws the root canvases over the cameras' views, lowest sorting order first, each graphic in hierarchy order:
 /// images as textured or plain quads (filled images cut to their fill), texts laid out in their rectangles with
-/// the UI font. A scroll bar is its track image with its handle image as a child, so it needs nothing of its own.
+/// the UI font, graphics under a mask (<see cref="RectMask2D"/>) cut to it by the scissor, then the
+/// immediate-mode overlay's labels. A scroll bar is its track image with its handle image as a child, so it needs nothing of its own.
 /// </summary>
 internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
 {
@@ -35,10 +36,26 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         foreach (Graphic g in _all)
         {
             if (g is Text t)
-                fonts.Require(t.Value, t.Font);
+                fonts.Require(t.DisplayText, t.Font);
         }
+        bool clipping = false;
+        Rect current = default;
         foreach (Graphic g in _all)
         {
+            // Masked graphics are cut by the scissor; it changes only between runs of graphics under one mask.
+            bool masked = RectMask2D.TryGetClip(g.Transform, out Rect clip);
+            if (masked != clipping || (masked && clip != current))
+            {
+                if (clipping)
+                    Raylib.EndScissorMode();
+                if (masked)
+                {
+                    int x = (int)MathF.Floor(clip.XMin), top = (int)MathF.Floor(screenHeight - clip.YMax);
+                    Raylib.BeginScissorMode(x, top, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(screenHeight - clip.YMin) - top);
+                }
+                clipping = masked;
+                current = clip;
+            }
             switch (g)
             {
                 case Image image:
@@ -49,8 +66,24 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                     break;
             }
         }
+        if (clipping)
+            Raylib.EndScissorMode();
         _all.Clear();
         _graphics.Clear();
+        DrawOverlay();
+    }
+
+    /// <summary>The immediate-mode labels, over everything, in pixels from the top-left corner.</summary>
+    private void DrawOverlay()
+    {
+        ImmediateGui gui = ImmediateGui.Current;
+        gui.Collect();
+        IReadOnlyList<GuiLabel> labels = gui.Labels;
+        const int size = 16;
+        for (int i = 0; i < labels.Count; i++)
+            fonts.Require(labels[i].Text, null);
+        for (int i = 0; i < labels.Count; i++)
+            fonts.Draw(labels[i].Text, new Vector2(labels[i].Position.X, labels[i].Position.Y), size, Raylib_cs.Color.White, null);
     }
 
     private void DrawImage(Image image, int screenHeight)
@@ -65,6 +98,11 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                 return;
             texture = gpu.Id;
         }
+        if (image.HasMeshModifiers)
+        {
+            UiMeshDrawer.Draw(image, texture, uv, screenHeight);
+            return;
+        }
         Matrix4x4 m = image.Transform.LocalToWorldMatrix;
         _corners[0] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m), screenHeight);
         _corners[1] = ToScreen(Vector3.Transform(new Vector3(local.XMin, local.YMax, 0), m), screenHeight);
@@ -78,7 +116,8 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
 
     private void DrawText(Text text, int screenHeight)
     {
-        if (text.Value.Length == 0)
+        string value = text.DisplayText;
+        if (value.Length == 0 && FocusedFieldOf(text) is null)
             return;
         EngineColor color = text.DrawColor;
         if (color.A <= 0)
@@ -93,7 +132,7 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
         float width = right - left;
 
         _lines.Clear();
-        foreach (string line in text.Value.Replace("\r\n", "\n").Split('\n'))
+        foreach (string line in value.Replace("\r\n", "\n").Split('\n'))
         {
             if (text.WordWrap && width > 0)
                 Wrap(line, width, size, text.Font);
@@ -120,8 +159,32 @@ internal sealed class CanvasDrawer(TextureCache textures, FontCache fonts)
                 1 => (left + right - lineWidth) * 0.5f,
                 _ => right - lineWidth,
             };
+            if (ReferenceEquals(line, _lines[0]) && FocusedFieldOf(text) is { } field)
+                DrawCaret(field, line, x, y, size, tint, text.Font);
             fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, tint, text.Font);
             y += lineHeight;
+        }
+    }
+
+    /// <summary>The focused text field whose label <paramref name="text"/> is (a field's label is its child).</summary>
+    private static InputField? FocusedFieldOf(Text text) =>
+        text.Transform.Parent?.GameObject.GetComponent<InputField>() is { IsFocused: true } field && field.TextComponent == text ? field : null;
+
+    /// <summary>A focused field's selection behind its first line and its blinking caret; measured on that line.</summary>
+    private void DrawCaret(InputField field, string line, float x, float y, int size, Raylib_cs.Color tint, string? family)
+    {
+        (int start, int length) = field.Selection;
+        int caret = System.Math.Min(field.CaretPosition, line.Length);
+        if (length > 0 && start < line.Length)
+        {
+            float from = fonts.Measure(line[..start], size, family);
+            float to = fonts.Measure(line[..System.Math.Min(line.Length, start + length)], size, family);
+            Raylib.DrawRectangle((int)MathF.Round(x + from), (int)MathF.Round(y), (int)MathF.Round(to - from), size, new Raylib_cs.Color(tint.R, tint.G, tint.B, (byte)(tint.A / 3)));
+        }
+        if (field.CaretShown)
+        {
+            float at = caret == 0 ? 0 : fonts.Measure(line[..caret], size, family);
+            Raylib.DrawRectangle((int)MathF.Round(x + at), (int)MathF.Round(y), System.Math.Max(1, size / 10), size, tint);
         }
     }
 

@@ -58,6 +58,10 @@ public sealed class RaylibInputBackend : IInputBackend
                 state.ReleaseKey(key);
         }
 
+        // Text fields take what the keyboard layout made of the keys, one code point at a time.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            state.AddTypedCharacter(c);
+
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _touchEmulation.Feed(state, mouse, wheel.Y, ctrl, _touches);
         state.SetTouches(_touches);

@@ -61,6 +61,35 @@ public sealed unsafe class LuaTable : LuaRef
     public bool TryCallMethod(string name, out object?[] results, params ReadOnlySpan<object?> args) =>
         CallMethod(name, MultRet, args, out results);
 
+    /// <summary>
+    /// Like <see cref="TryCallMethod(string, ReadOnlySpan{object?})"/> with one integer argument, without boxing it:
+    /// callers that run every frame (a list refreshing its cells) allocate nothing.
+    /// </summary>
+    public bool TryCallMethodInteger(string name, long argument)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        nint L = Env.State;
+        int reference = Reference;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaStack.Reserve(L, 9);
+            lua_pushinteger(L, argument);
+            using var text = new Utf8Text(name, stackalloc byte[Utf8Text.ScratchSize]);
+            int status;
+            fixed (byte* k = &text.Start)
+                status = NativeBridge.vorn_callfield(L, reference, k, (nuint)text.Length, 1, 0);
+            if (status == NativeBridge.Missing)
+                return false;
+            LuaStack.Check(L, status);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     private bool CallMethod(string name, int nresults, ReadOnlySpan<object?> args, out object?[] results)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -49,6 +49,31 @@ public static class ExecuteEvents
         return any;
     }
 
+    /// <summary>
+    /// As <see cref="Execute{T}(GameObject?, Action{T})"/>, handing <paramref name="argument"/> to a call that
+    /// captures nothing, so that a static lambda serves and nothing is allocated when there is no handler.
+    /// </summary>
+    public static bool Execute<T, TArgument>(GameObject? target, TArgument argument, Action<T, TArgument> call) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        if (target == null || !HasHandler<T>(target))
+            return false;
+        foreach (Component c in target.Components.ToArray())
+        {
+            if (c is not T handler || !IsLive(c))
+                continue;
+            try
+            {
+                call(handler, argument);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{typeof(T).Name} on '{target.Name}' failed");
+            }
+        }
+        return true;
+    }
+
     /// <summary>Delivers to the nearest handler at or above <paramref name="start"/>; returns that object or null.</summary>
     public static GameObject? ExecuteHierarchy<T>(GameObject? start, Action<T> call) where T : class
     {
@@ -59,9 +84,10 @@ public static class ExecuteEvents
 
     private static bool HasHandler<T>(GameObject go) where T : class
     {
-        foreach (Component c in go.Components)
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T && IsLive(c))
+            if (components[i] is T && IsLive(components[i]))
                 return true;
         }
         return false;

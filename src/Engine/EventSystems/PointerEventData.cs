@@ -34,4 +34,30 @@ public sealed class PointerEventData(EventSystem? eventSystem)
 
     /// <summary>Unscaled time of the last press that counted towards <see cref="ClickCount"/>.</summary>
     public float ClickTime { get; set; }
+
+    /// <summary>The object the pointer is over (the one that heard enter last); null over nothing.</summary>
+    public GameObject? PointerEnter { get; set; }
+
+    /// <summary>The object that takes this press's drag events (its drag handler); null when nothing can be dragged.</summary>
+    public GameObject? PointerDrag { get; set; }
+
+    /// <summary>True from the begin drag of a press until its release.</summary>
+    public bool Dragging { get; set; }
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool IsPressed { get; set; }
+
+    /// <summary>Whether a drag begins only after the threshold; a potential-drag handler may switch it off.</summary>
+    public bool UseDragThreshold { get; set; } = true;
+
+    /// <summary>The wheel's movement of this scroll event (y is the usual wheel).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
+    /// <summary>Set by a handler to say the event was dealt with; the module clears it before each event.</summary>
+    public bool Used { get; private set; }
+
+    /// <summary>Marks the event as dealt with.</summary>
+    public void Use() => Used = true;
+
+    internal void Reset() => Used = false;
 }

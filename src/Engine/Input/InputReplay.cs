@@ -13,14 +13,15 @@ namespace Vorn.Engine.Input;
 ///     { "frame": 10, "touches": [ { "id": 0, "x": 640, "y": 360, "phase": "Began" } ] },
 ///     { "frame": 11, "touches": [ { "id": 0, "x": 660, "y": 360, "phase": "Moved" } ] },
 ///     { "frame": 12, "touches": [ { "id": 0, "x": 660, "y": 360, "phase": "Ended" } ] },
-///     { "frame": 40, "mouse": { "x": 100, "y": 80, "buttons": [0], "wheel": 0 }, "keys": ["Space"] } ] }
+///     { "frame": 40, "mouse": { "x": 100, "y": 80, "buttons": [0], "wheel": 0 }, "keys": ["Space"] },
+///     { "frame": 41, "text": "hi" } ] }
 /// </code>
 /// Frames count from 0 (the host's first frame) in rising order; positions are pixels from the bottom-left
 /// corner; phases are those of <see cref="TouchPhase"/>; keys are <see cref="KeyCode"/> names and mouse buttons
 /// 0 (left), 1 (right), 2 (middle). An entry's touches are that frame's touches; in frames without an entry a
 /// finger still down stays where it was (Stationary). The mouse position, the held buttons and the held keys last
 /// until an entry changes them, and a press or release is the change between two entries; the wheel turns only in
-/// its own frame. "mousePresent" (default: whether any entry has "mouse") says whether a mouse is there at all:
+/// its own frame, and "text" is typed in its own frame. "mousePresent" (default: whether any entry has "mouse") says whether a mouse is there at all:
 /// without one the UI reads the touches. Main thread.
 /// </summary>
 public sealed class InputReplay : IInputBackend
@@ -119,6 +120,8 @@ public sealed class InputReplay : IInputBackend
                 return code;
             }).ToArray();
         }
+        if (f.TryGetProperty("text", out JsonElement text))
+            entry.Text = text.GetString();
         return entry;
     }
 
@@ -155,6 +158,9 @@ public sealed class InputReplay : IInputBackend
             }
         }
         state.MousePosition = _mouse;
+
+        if (entry?.Text is { } typed)
+            state.AddTypedText(typed);
 
         if (entry?.Keys is { } keys)
         {
@@ -215,6 +221,7 @@ public sealed class InputReplay : IInputBackend
         public TouchEntry[]? Touches;
         public MouseEntry? Mouse;
         public KeyCode[]? Keys;
+        public string? Text;
     }
 
     private sealed class MouseEntry

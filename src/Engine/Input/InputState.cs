@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _down = [];
     private readonly HashSet<KeyCode> _up = [];
     private readonly List<Touch> _touches = [];
+    private readonly List<char> _typed = [];
 
     /// <summary>Mouse position in pixels from the bottom-left corner (z is 0).</summary>
     public Vector3 MousePosition { get; set; }
@@ -23,6 +24,46 @@ public sealed class InputState
     public bool MousePresent { get; set; } = true;
 
     public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>
+    /// Characters typed this frame, in order, as UTF-16 code units (a character outside the basic plane comes
+    /// as its two surrogate halves). Text fields read them; keys such as backspace are not among them.
+    /// </summary>
+    public IReadOnlyList<char> TypedCharacters => _typed;
+
+    /// <summary>Adds a typed character (a Unicode code point) to this frame's <see cref="TypedCharacters"/>.
+    /// Invalid code points and control characters are dropped.</summary>
+    public void AddTypedCharacter(int codePoint)
+    {
+        if (codePoint is < 0x20 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF) || codePoint == 0x7F)
+            return;
+        if (codePoint < 0x10000)
+        {
+            _typed.Add((char)codePoint);
+            return;
+        }
+        int v = codePoint - 0x10000;
+        _typed.Add((char)(0xD800 + (v >> 10)));
+        _typed.Add((char)(0xDC00 + (v & 0x3FF)));
+    }
+
+    /// <summary>Adds every character of <paramref name="text"/> as typed, surrogate pairs kept whole.</summary>
+    public void AddTypedText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                AddTypedCharacter(char.ConvertToUtf32(text[i], text[i + 1]));
+                i++;
+            }
+            else
+            {
+                AddTypedCharacter(text[i]);
+            }
+        }
+    }
 
     public void PressKey(KeyCode key)
     {
@@ -52,6 +93,7 @@ public sealed class InputState
     {
         _down.Clear();
         _up.Clear();
+        _typed.Clear();
         MouseScrollDelta = Vector2.Zero;
     }
 }

@@ -4,7 +4,7 @@ namespace Vorn.Engine.UI;
 /// A UI text label. The engine holds no fonts: the backend lays the text out in the rectangle (lines split at
 /// "\n", wrapped at the rectangle's width when <see cref="WordWrap"/> is set) and draws it.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, Layout.ILayoutElement
 {
     private string _value = string.Empty;
 
@@ -31,4 +31,38 @@ public class Text : Graphic
 
     /// <summary>True breaks lines that are wider than the rectangle (at spaces where there are any).</summary>
     public bool WordWrap { get; set; } = true;
+
+    /// <summary>What the backend draws: <see cref="Value"/>, or a subclass's form of it (markup taken out).</summary>
+    public virtual string DisplayText => _value;
+
+    /// <summary>An estimate without fonts (the engine holds none): half the font size a character on the
+    /// longest line.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            int longest = 0, run = 0;
+            foreach (char c in DisplayText)
+            {
+                run = c == '\n' ? 0 : run + 1;
+                longest = System.Math.Max(longest, run);
+            }
+            return longest * FontSize * 0.5f;
+        }
+    }
+
+    /// <summary>The lines (split at "\n") times the line advance.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            int lines = 1;
+            foreach (char c in DisplayText)
+            {
+                if (c == '\n')
+                    lines++;
+            }
+            return lines * FontSize * LineSpacing;
+        }
+    }
 }

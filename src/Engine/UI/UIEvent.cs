@@ -8,26 +8,26 @@ namespace Vorn.Engine.UI;
 /// </summary>
 public class UIEvent
 {
-    private readonly List<Action> _listeners = [];
+    // Copied on change, so that a call runs over the listeners as they were when it began without copying them
+    // (a scroll view reports its position every frame it moves).
+    private Action[] _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
+        _listeners = [.. _listeners, listener];
     }
 
     /// <summary>Removes every registration of <paramref name="listener"/>.</summary>
-    public void RemoveListener(Action listener) => _listeners.RemoveAll(l => l == listener);
+    public void RemoveListener(Action listener) => _listeners = Array.FindAll(_listeners, l => l != listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
     public void Invoke()
     {
-        if (_listeners.Count == 0)
-            return;
-        foreach (Action listener in _listeners.ToArray())
+        foreach (Action listener in _listeners)
         {
             try
             {

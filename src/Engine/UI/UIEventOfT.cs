@@ -5,26 +5,26 @@ namespace Vorn.Engine.UI;
 /// <summary>A callback list with one argument; it behaves as <see cref="UIEvent"/>.</summary>
 public class UIEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    // Copied on change, so that a call runs over the listeners as they were when it began without copying them
+    // (a scroll view reports its position every frame it moves).
+    private Action<T>[] _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
+        _listeners = [.. _listeners, listener];
     }
 
     /// <summary>Removes every registration of <paramref name="listener"/>.</summary>
-    public void RemoveListener(Action<T> listener) => _listeners.RemoveAll(l => l == listener);
+    public void RemoveListener(Action<T> listener) => _listeners = Array.FindAll(_listeners, l => l != listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners = [];
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0)
-            return;
-        foreach (Action<T> listener in _listeners.ToArray())
+        foreach (Action<T> listener in _listeners)
         {
             try
             {

@@ -62,7 +62,15 @@ public sealed class InterfaceBridge : Interface, ILuaTableBacked
     public void onFrameEvent(string strActName) => Call(nameof(onFrameEvent), strActName);
 
     /// <inheritdoc />
-    public void RefreshCell(int idx) => Call(nameof(RefreshCell), (long)idx);
+    public void RefreshCell(int idx)
+    {
+        // Lists refresh cells while they scroll: the index goes to Lua unboxed.
+        lock (_env)
+        {
+            if (!_table.TryCallMethodInteger(nameof(RefreshCell), idx))
+                throw Missing(nameof(RefreshCell));
+        }
+    }
 
     // The environment object is the lock: a call from another thread waits instead of interleaving with the
     // main thread's. The table call restores the Lua stack itself, also when it fails.

@@ -212,6 +212,12 @@ public static class LuaExportLists
         typeof(SceneTouchMoveHub),
         typeof(BattleSceneTouchMove),
         typeof(BattleSceneTouchMoveHub),
+        typeof(Vorn.Shell.Ui.DragItem),
+        typeof(Vorn.Shell.Ui.DragBagItem),
+        typeof(Vorn.Shell.Ui.LoopScrollItemBehaviour),
+        typeof(Vorn.Shell.Ui.ScrollAdapter),
+        typeof(Vorn.Shell.Ui.ContinueTipBehaviour),
+        typeof(Vorn.Shell.Ui.SkeletonGraphicHub),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>

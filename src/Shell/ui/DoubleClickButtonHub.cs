@@ -1,0 +1,6 @@
+namespace Vorn.Shell.Ui;
+
+/// <summary>The same as <see cref="DoubleClickButton"/>; templates attach either.</summary>
+public class DoubleClickButtonHub : DoubleClickButton
+{
+}

@@ -1,0 +1,6 @@
+namespace Vorn.Shell.Ui;
+
+/// <summary>The same as <see cref="UIFocus"/>; templates attach either.</summary>
+public class UIFocusHub : UIFocus
+{
+}
