@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vorn.Engine.Isometric;
 using Vorn.Engine.Logging;
@@ -72,7 +73,7 @@ public class MapConfigEdit : Behaviour
             float z = _isoObject.Position.Z;
             _isoObject.SetPosition(new Vector3((cx + cy) * 0.5f, (cy - cx) * 0.5f, z));
         }
-        Log.Info($"MapConfigEdit: centre {cx}, {cy}");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"MapConfigEdit: centre {cx}, {cy}"));
     }
 
     private void Collect(string name, string key)
