@@ -5,7 +5,7 @@ namespace Vorn.Shell.Map;
 
 /// <summary>
 /// A line a test helper asks to be drawn for one frame, in world coordinates. The helpers keep the last one they
-/// asked for; nothing draws it yet.
+/// asked for and draw it through the engine's debug lines (shown while those are switched on).
 /// </summary>
 /// <param name="From">Where the line starts.</param>
 /// <param name="To">Where it ends.</param>
@@ -14,4 +14,11 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color)
 {
     /// <summary>The helpers' line colour, cyan.</summary>
     public static Color Cyan => new(0, 1, 1, 1);
+
+    /// <summary>Draws the line for this frame (a no-op while the engine's debug lines are off).</summary>
+    public DebugLine Draw()
+    {
+        Vorn.Engine.Rendering.DebugDraw.Line(From, To, Color);
+        return this;
+    }
 }

@@ -21,7 +21,7 @@ public class MapTest : Behaviour
     /// <summary>The first step's speed, units a second (moved for that frame).</summary>
     public const float StepSpeed = 5f;
 
-    /// <summary>The line to the target asked for before the first frame; nothing draws it yet.</summary>
+    /// <summary>The line to the target asked for before the first frame, drawn through the engine's debug lines.</summary>
     public DebugLine? LastLine { get; private set; }
 
     private Animator? _animator;
@@ -32,7 +32,7 @@ public class MapTest : Behaviour
         _animator = GetComponent<Animator>();
         if (target is null)
             return;
-        LastLine = new DebugLine(Transform.Position, target.Position, DebugLine.Cyan);
+        LastLine = new DebugLine(Transform.Position, target.Position, DebugLine.Cyan).Draw();
         Transform.LookAt(target.Position);
         GetComponent<CharacterController>()?.SimpleMove(Transform.Forward * StepSpeed);
     }

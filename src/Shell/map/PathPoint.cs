@@ -20,4 +20,11 @@ public class PathPoint : Behaviour
     /// <summary>The marker to draw (centre, radius, colour) in the editor; null in the running game.</summary>
     public (Vector3 Center, float Radius, Color Color)? Marker =>
         Application.IsEditor ? (Transform.Position, Radius, selectColor) : null;
+
+    /// <summary>Draws the marker through the engine's debug lines (shown while those are switched on).</summary>
+    protected override void Update()
+    {
+        if (Marker is { } m)
+            Vorn.Engine.Rendering.DebugDraw.WireSphere(m.Center, m.Radius, m.Color);
+    }
 }

@@ -18,7 +18,7 @@ public class Test : Behaviour
     private CharacterController? _controller;
     private Vector3 _direction;
 
-    /// <summary>The line to the sphere asked for this frame; nothing draws it yet.</summary>
+    /// <summary>The line to the sphere asked for this frame, drawn through the engine's debug lines.</summary>
     public DebugLine? LastLine { get; private set; }
 
     /// <summary>The direction to the sphere, noted on creation.</summary>
@@ -37,7 +37,7 @@ public class Test : Behaviour
     protected override void Update()
     {
         if (_sphere is not null)
-            LastLine = new DebugLine(Transform.Position, _sphere.Position, DebugLine.Cyan);
+            LastLine = new DebugLine(Transform.Position, _sphere.Position, DebugLine.Cyan).Draw();
         if (_direction != Vector3.Zero)
             Transform.LookAt(Transform.Position + _direction);
         _controller?.Move(Transform.Forward * FrameStep);
