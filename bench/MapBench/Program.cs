@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Vorn.Bench.Map;
+using Vorn.Map.Native.Tests;
 using Vorn.WorldGen;
 
 // Loading the whole demo world (index, effects, all row chunks) into the map library, the way the shell
@@ -97,7 +98,7 @@ try
     int wrong = 0;
     for (int y = 0; y < Size; y++)
         for (int x = 0; x < Size; x++)
-            if (!JsonDll.ItemIs(x, y, names[map.Items[y * Size + x]]))
+            if (!MapCells.ItemIs(x, y, names[map.Items[y * Size + x]]))
                 wrong++;
     JsonDll.initDeleteMapData();
 

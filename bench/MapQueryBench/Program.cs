@@ -4,6 +4,7 @@ using Vorn.Bench.MapQuery;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Timing;
+using Vorn.Map.Native.Tests;
 using Vorn.Shell.Map;
 using Vorn.WorldGen;
 
@@ -16,10 +17,12 @@ Console.WriteLine($"Generating the {Size} x {Size} world (seed 1330) ...");
 MapGrid map = WorldGenerator.Generate(1330, Size, Size);
 GameLoop.Reset(new EngineOptions { TimeSource = new ManualTimeSource() });
 
-WorldSetup.initMap(Size, Size);
-WorldSetup.initMapIndexData(MapTexts.Index());
-WorldSetup.initMapEffectData(MapTexts.Effects(map));
-WorldSetup.initMapEffectIndexData(MapTexts.EffectIndex());
+// The shell sizes the world and loads these tables only from inside a full start-up with bundles; the bench makes
+// the library calls directly and feeds the rows through the shell's own entry.
+JsonDll.initMap(Size, Size);
+JsonDll.initMapIndexData(MapTexts.Index());
+JsonDll.initMapEffectData(MapTexts.Effects(map));
+JsonDll.initMapEffectIndexData(MapTexts.EffectIndex());
 string[] pieces = MapTexts.Pieces(map, Chunks);
 for (int n = 0; n < pieces.Length; n++)
     MapDataLoad.initMapDataByStr(pieces[n], n + 1);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Engine.EventSystems;
 using Vorn.Engine.Input;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
@@ -28,12 +27,7 @@ internal sealed class ClickScene : Behaviour
     public static ClickScene Build(int clicks)
     {
         new GameObject("cam").AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -10);
-        var canvasObject = new GameObject("Canvas");
-        Canvas canvas = canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var eventObject = new GameObject("EventSystem");
-        eventObject.AddComponent<EventSystem>();
-        eventObject.AddComponent<PointerInputModule>();
+        Canvas canvas = SceneParts.ClickableCanvas();
         var buttonObject = new GameObject("Play");
         Image image = buttonObject.AddComponent<Image>();
         Button button = buttonObject.AddComponent<Button>();

@@ -14,11 +14,7 @@ internal static class OrderScene
 {
     public static void Build(List<object> regions, Func<string, (float, float, float, float), Color, object> region, Color background)
     {
-        Camera camera = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5;
-        camera.BackgroundColor = background;
+        Camera camera = SceneParts.OrthographicCamera(background);
         SortingLayer.Add("Ground");
         SortingLayer.Add("Items");
 

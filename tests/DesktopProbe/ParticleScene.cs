@@ -16,11 +16,7 @@ internal static class ParticleScene
 {
     public static void Build(List<object> regions, Func<string, (float, float, float, float), Color, object> region, Color background)
     {
-        Camera camera = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.Orthographic = true;
-        camera.OrthographicSize = 5;
-        camera.BackgroundColor = background;
+        Camera camera = SceneParts.OrthographicCamera(background);
 
         ParticleSystem plain = Still("plain", new Vector3(-4, 0, 0), size: 2f);
         plain.StartColor = Color.FromBytes(240, 140, 20);

@@ -160,25 +160,25 @@ static void Build(bool perspective, List<object> regions)
     canvasObject.AddComponent<CanvasScaler>();
     canvasObject.AddComponent<GraphicRaycaster>();
 
-    Image panel = Ui<Image>(canvas, "panel", 1000, 100, 200, 200);
+    Image panel = SceneParts.Ui<Image>(canvas, "panel", 1000, 100, 200, 200);
     panel.Color = Color.FromBytes(40, 200, 60);
     regions.Add(Region("image", (1000, 100, 1200, 300), panel.Color, "solid"));
 
-    Text title = Ui<Text>(canvas, "title", 80, 560, 400, 120);
+    Text title = SceneParts.Ui<Text>(canvas, "title", 80, 560, 400, 120);
     title.Value = "Vorn";
     title.FontSize = 64;
     title.Alignment = TextAnchor.MiddleLeft;
     regions.Add(Region("latin text", (80, 560, 480, 680), Color.White, "ink"));
 
-    Text cjk = Ui<Text>(canvas, "cjk", 80, 440, 400, 80);
+    Text cjk = SceneParts.Ui<Text>(canvas, "cjk", 80, 440, 400, 80);
     cjk.Value = "资源更新";
     cjk.FontSize = 48;
     regions.Add(Region("cjk text", (80, 440, 480, 520), Color.White, "ink"));
 
-    Image track = Ui<Image>(canvas, "track", 400, 40, 480, 24);
+    Image track = SceneParts.Ui<Image>(canvas, "track", 400, 40, 480, 24);
     track.Color = Color.FromBytes(128, 128, 128);
     ScrollBar bar = track.GameObject.AddComponent<ScrollBar>();
-    Image handle = Ui<Image>(track, "handle", 0, 0, 0, 0);
+    Image handle = SceneParts.Ui<Image>(track, "handle", 0, 0, 0, 0);
     handle.Color = Color.FromBytes(50, 90, 230);
     handle.RectTransform.AnchoredPosition = Vector2.Zero;
     bar.HandleRect = handle.RectTransform;
@@ -187,19 +187,6 @@ static void Build(bool perspective, List<object> regions)
     regions.Add(Region("bar handle", (400, 40, 640, 64), handle.Color, "solid"));
     regions.Add(Region("bar track", (640, 40, 880, 64), track.Color, "solid"));
     regions.Add(Region("empty", (600, 300, 960, 420), Background, "solid"));
-}
-
-static T Ui<T>(Component parent, string name, float x, float y, float w, float h) where T : Component, new()
-{
-    T c = new GameObject(name).AddComponent<T>();
-    var rect = (RectTransform)c.Transform;
-    rect.SetParent(parent.Transform, worldPositionStays: false);
-    rect.AnchorMin = Vector2.Zero;
-    rect.AnchorMax = Vector2.Zero;
-    rect.Pivot = Vector2.Zero;
-    rect.SizeDelta = new Vector2(w, h);
-    rect.AnchoredPosition = new Vector2(x, y);
-    return c;
 }
 
 static (float, float, float, float) ScreenBox(Camera camera, SpriteRenderer renderer)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Engine.EventSystems;
 using Vorn.Engine.Input;
 using Vorn.Engine.Math;
 using Vorn.Engine.Objects;
@@ -41,16 +40,11 @@ internal sealed class ReplayScene : Behaviour
         scene._spinner.Transform.LocalScale = new Vector3(4, 0.4f, 1);
         scene._spinner.Transform.Position = new Vector3(4, 2, 0);
 
-        var canvasObject = new GameObject("Canvas");
-        Canvas canvas = canvasObject.AddComponent<Canvas>();
-        canvasObject.AddComponent<GraphicRaycaster>();
-        var eventObject = new GameObject("EventSystem");
-        eventObject.AddComponent<EventSystem>();
-        eventObject.AddComponent<PointerInputModule>();
-        Image button = Ui<Image>(canvas, "button", 40, 40, 200, 80);
+        Canvas canvas = SceneParts.ClickableCanvas();
+        Image button = SceneParts.Ui<Image>(canvas, "button", 40, 40, 200, 80);
         button.Color = Color.FromBytes(128, 128, 128);
         button.GameObject.AddComponent<Button>().OnClick.AddListener(scene.Toggle);
-        scene._panel = Ui<Image>(canvas, "panel", 1040, 40, 200, 80);
+        scene._panel = SceneParts.Ui<Image>(canvas, "panel", 1040, 40, 200, 80);
         scene._panel.Color = Color.FromBytes(40, 200, 60);
     }
 
@@ -81,18 +75,5 @@ internal sealed class ReplayScene : Behaviour
         SpriteRenderer renderer = new GameObject(name).AddComponent<SpriteRenderer>();
         renderer.Sprite = new Sprite(name, texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8f / size);
         return renderer;
-    }
-
-    private static T Ui<T>(Component parent, string name, float x, float y, float w, float h) where T : Component, new()
-    {
-        T c = new GameObject(name).AddComponent<T>();
-        var rect = (RectTransform)c.Transform;
-        rect.SetParent(parent.Transform, worldPositionStays: false);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        return c;
     }
 }

@@ -11,11 +11,8 @@ public sealed class DrawOrderWindowTests : IDisposable
     [InlineData(3)]
     public void Overlapping_sprites_show_layer_over_order_over_depth(int frames)
     {
-        ChildProcess.Result run;
-        using (VirtualDisplay display = VirtualDisplay.Start())
-            run = Probe.Run(display.Name, "--out", _dir, "--scene", "order", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Probe.RunWindowed("--out", _dir, "--scene", "order", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.StdErr}");
         ShotRegions.AssertSolid(_dir);
     }
 }

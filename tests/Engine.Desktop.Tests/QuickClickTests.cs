@@ -12,11 +12,8 @@ public sealed class QuickClickTests : IDisposable
     [InlineData(10)]
     public void Clicks_pressed_and_released_between_two_polls_all_reach_the_engine(int clicks)
     {
-        ChildProcess.Result run;
-        using (VirtualDisplay display = VirtualDisplay.Start())
-            run = Probe.Run(display.Name, "--out", _dir, "--scene", "clicks", "--clicks", clicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Probe.RunWindowed("--out", _dir, "--scene", "clicks", "--clicks", clicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.StdErr}");
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "report.json")));
         JsonElement r = report.RootElement;
         Assert.Equal(clicks, r.GetProperty("sent").GetInt32());

@@ -33,10 +33,7 @@ public sealed class ReplayWindowTests : IDisposable
         var args = new List<string> { "--out", outDir, "--scene", "replay", "--frames", "45", "--input", input };
         foreach (int f in s_frames)
             args.AddRange(["--screenshot-at", $"{f}:{Path.Combine(outDir, $"frame{f}.png")}"]);
-        ChildProcess.Result run;
-        using (VirtualDisplay display = VirtualDisplay.Start())
-            run = Probe.Run(display.Name, args.ToArray());
-        Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.StdErr}");
+        Probe.RunWindowed(args.ToArray());
         return s_frames.Select(f => Path.Combine(outDir, $"frame{f}.png")).ToArray();
     }
 

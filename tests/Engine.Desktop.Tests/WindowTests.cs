@@ -15,11 +15,8 @@ public sealed class WindowTests : IDisposable
     [InlineData(true)]
     public void The_screenshot_shows_every_camera_sprite_line_image_text_and_bar_where_the_engine_places_them(bool perspective)
     {
-        ChildProcess.Result run;
-        using (VirtualDisplay display = VirtualDisplay.Start())
-            run = Probe.Run(display.Name, perspective ? ["--out", _dir, "--perspective"] : ["--out", _dir]);
+        Probe.RunWindowed(perspective ? ["--out", _dir, "--perspective"] : ["--out", _dir]);
 
-        Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.StdErr}");
         PngImage shot = PngImage.Load(Path.Combine(_dir, "shot.png"));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         using JsonDocument expected = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "expected.json")));

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace Vorn.Map.Native.Tests;
 
-/// <summary>The map library's entry points as the tests call them (the shell has its own declarations).</summary>
+/// <summary>
+/// The map library's entry points as the tests and the map bench call them, with the same UTF-8 string passing as
+/// the shell (which has its own declarations). The bench links this file, so it holds declarations only.
+/// </summary>
 internal static unsafe partial class JsonDll
 {
     private const string Lib = "JsonDll";
@@ -55,26 +58,4 @@ internal static unsafe partial class JsonDll
 
     [LibraryImport(Lib), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void CallbackFunc(IntPtr log);
-
-    /// <summary>One answer decoded as the shell reads it.</summary>
-    public readonly record struct Answer(short ItemType, string Item, short GroundType, string Ground, string Effect);
-
-    public static Answer Query(int x, int y, bool copy = false)
-    {
-        byte* block = stackalloc byte[94];
-        new Span<byte>(block, 94).Fill(0xAA);
-        if (copy)
-            getCopyMapItemInfo(block, x, y);
-        else
-            getMapItemInfo(block, x, y);
-        return new Answer(*(short*)block, Text(block + 2), *(short*)(block + 32), Text(block + 34), Text(block + 64));
-    }
-
-    private static string Text(byte* p)
-    {
-        var field = new ReadOnlySpan<byte>(p, 30);
-        int n = field.IndexOf((byte)0);
-        Assert.True(n >= 0, "a text field without its NUL");
-        return System.Text.Encoding.UTF8.GetString(field[..n]);
-    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Vorn.Map.Native.Tests;
 
 /// <summary>
@@ -10,49 +8,9 @@ namespace Vorn.Map.Native.Tests;
 public sealed class SanitizedMapLibraryTests
 {
     [Fact]
-    public async Task Library_checks_are_clean_under_the_sanitisers()
-    {
-        string root = RepositoryRoot();
-        string output = Path.Combine(Path.GetTempPath(), $"vorn-jsondll-{Guid.NewGuid():N}");
-        try
-        {
-            var start = new ProcessStartInfo("bash")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(root, "native", "jsondll", "check", "run-sanitized.sh"));
-            start.ArgumentList.Add(output);
-            using Process run = Process.Start(start)!;
-            Task<string> stdout = run.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = run.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-            try
-            {
-                await run.WaitForExitAsync(limit.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                run.Kill(entireProcessTree: true);
-                Assert.Fail("the sanitised map library run did not end within five minutes");
-            }
-            string text = await stdout, errors = await stderr;
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{text}\n{errors}");
-            Assert.Contains("sanitized map library checks passed", text);
-        }
-        finally
-        {
-            if (Directory.Exists(output))
-                Directory.Delete(output, recursive: true);
-        }
-    }
-
-    internal static string RepositoryRoot()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "VornShell.slnx")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("The repository root (VornShell.slnx) is not above " + AppContext.BaseDirectory);
-        return root;
-    }
+    public Task Library_checks_are_clean_under_the_sanitisers() =>
+        SanitizedScript.RunAsync(
+            Path.Combine("native", "jsondll", "check", "run-sanitized.sh"),
+            "sanitised map library run",
+            "sanitized map library checks passed");
 }

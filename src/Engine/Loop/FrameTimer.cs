@@ -8,14 +8,10 @@ public sealed class FrameTimer
     private long _last;
     private bool _started;
 
-    /// <summary>When the current frame began (a stopwatch timestamp).</summary>
-    public long FrameStart { get; private set; }
-
     /// <summary>Seconds since the previous call; 0 on the first.</summary>
     public double NextDelta()
     {
         long now = Stopwatch.GetTimestamp();
-        FrameStart = now;
         double delta = _started ? Stopwatch.GetElapsedTime(_last, now).TotalSeconds : 0;
         _started = true;
         _last = now;

@@ -14,41 +14,27 @@ public class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
     private int _direction = 1;
-    private Vector3 _worldA;
-    private Vector3 _worldB;
-    private float _worldRadius;
+    private CapsuleShape _world;
 
     /// <summary>The capsule's centre in local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The radius in local units; 0.5 by default.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>The full length, caps included, in local units; 2 by default. Less than twice the radius makes a ball.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     /// <summary>The local axis the capsule lies along: 0 x, 1 y (the default), 2 z.</summary>
@@ -67,20 +53,16 @@ public class CapsuleCollider : Collider
     private protected override Bounds ComputeWorldShape()
     {
         int along = 1 << _direction;
-        _worldRadius = MathF.Abs(_radius) * ScaleOfAxes(7 & ~along);
+        float radius = MathF.Abs(_radius) * ScaleOfAxes(7 & ~along);
         float halfLength = MathF.Abs(_height) * 0.5f * ScaleOfAxes(along);
-        float halfSegment = MathF.Max(0f, halfLength - _worldRadius);
         Vector3 center = Vector3.Transform(_center, LocalToWorld);
         Vector3 localAxis = _direction switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
         Vector3 axis = Vector3.TransformNormal(localAxis, LocalToWorld);
         axis = axis.LengthSquared() > 0 ? Vector3.Normalize(axis) : localAxis;
-        _worldA = center - axis * halfSegment;
-        _worldB = center + axis * halfSegment;
-        var bounds = new Bounds();
-        bounds.SetMinMax(Vector3.Min(_worldA, _worldB) - new Vector3(_worldRadius), Vector3.Max(_worldA, _worldB) + new Vector3(_worldRadius));
-        return bounds;
+        _world = CapsuleShape.Along(center, axis, halfLength, radius);
+        return _world.Bounds();
     }
 
     internal override bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
-        RayShapes.Capsule(origin, direction, _worldA, _worldB, _worldRadius, maxDistance, out distance, out normal);
+        _world.IntersectRay(origin, direction, maxDistance, out distance, out normal);
 }

@@ -14,41 +14,27 @@ public class CharacterController : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
-    private Vector3 _worldA;
-    private Vector3 _worldB;
-    private float _worldRadius;
+    private CapsuleShape _world;
 
     /// <summary>The capsule's centre in local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The capsule's radius; 0.5 by default.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>The capsule's full height, caps included; 2 by default.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     /// <summary>The motion of the last move divided by the game time of its frame (zero in a frame of no time).</summary>
@@ -78,17 +64,14 @@ public class CharacterController : Collider
 
     private protected override Bounds ComputeWorldShape()
     {
-        _worldRadius = MathF.Abs(_radius) * ScaleOfAxes(1 | 4);
-        float halfSegment = MathF.Max(0f, MathF.Abs(_height) * 0.5f * ScaleOfAxes(2) - _worldRadius);
+        float radius = MathF.Abs(_radius) * ScaleOfAxes(1 | 4);
+        float halfLength = MathF.Abs(_height) * 0.5f * ScaleOfAxes(2);
         Vector3 center = Vector3.Transform(_center, LocalToWorld);
         // The controller stays upright whatever the transform's rotation.
-        _worldA = center - Vector3.UnitY * halfSegment;
-        _worldB = center + Vector3.UnitY * halfSegment;
-        var bounds = new Bounds();
-        bounds.SetMinMax(_worldA - new Vector3(_worldRadius), _worldB + new Vector3(_worldRadius));
-        return bounds;
+        _world = CapsuleShape.Along(center, Vector3.UnitY, halfLength, radius);
+        return _world.Bounds();
     }
 
     internal override bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
-        RayShapes.Capsule(origin, direction, _worldA, _worldB, _worldRadius, maxDistance, out distance, out normal);
+        _world.IntersectRay(origin, direction, maxDistance, out distance, out normal);
 }

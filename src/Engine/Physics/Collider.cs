@@ -81,6 +81,13 @@ public abstract class Collider : Component, ITransformWatcher
     /// <summary>A shape setting changed: the world shape is worked out again before the next query.</summary>
     private protected void ShapeChanged() => OnTransformChanged();
 
+    /// <summary>Stores a shape setting and marks the world shape for working out again.</summary>
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     void ITransformWatcher.OnTransformChanged() => OnTransformChanged();
 
     private void OnTransformChanged()

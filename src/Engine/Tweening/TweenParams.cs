@@ -12,11 +12,7 @@ public sealed class TweenParams
     private object? _id;
     private TweenCallback? _onComplete;
 
-    public TweenParams SetEase(Ease ease)
-    {
-        _ease = ease;
-        return this;
-    }
+    public TweenParams SetEase(Ease ease) => Keep(ref _ease, ease);
 
     public TweenParams SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
@@ -25,35 +21,15 @@ public sealed class TweenParams
         return this;
     }
 
-    public TweenParams SetDelay(float delay)
-    {
-        _delay = delay;
-        return this;
-    }
+    public TweenParams SetDelay(float delay) => Keep(ref _delay, delay);
 
-    public TweenParams SetUpdate(bool isIndependentUpdate)
-    {
-        _unscaled = isIndependentUpdate;
-        return this;
-    }
+    public TweenParams SetUpdate(bool isIndependentUpdate) => Keep(ref _unscaled, isIndependentUpdate);
 
-    public TweenParams SetRelative(bool isRelative = true)
-    {
-        _relative = isRelative;
-        return this;
-    }
+    public TweenParams SetRelative(bool isRelative = true) => Keep(ref _relative, isRelative);
 
-    public TweenParams SetId(object id)
-    {
-        _id = id;
-        return this;
-    }
+    public TweenParams SetId(object id) => Keep(ref _id, id);
 
-    public TweenParams OnComplete(TweenCallback action)
-    {
-        _onComplete = action;
-        return this;
-    }
+    public TweenParams OnComplete(TweenCallback action) => Keep(ref _onComplete, action);
 
     /// <summary>Forgets every setting.</summary>
     public TweenParams Clear()
@@ -84,5 +60,11 @@ public sealed class TweenParams
             t.SetId(_id);
         if (_onComplete is not null)
             t.OnComplete(_onComplete);
+    }
+
+    private TweenParams Keep<T>(ref T setting, T value)
+    {
+        setting = value;
+        return this;
     }
 }

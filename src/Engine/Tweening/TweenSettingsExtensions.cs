@@ -106,51 +106,29 @@ public static class TweenSettingsExtensions
     }
 
     /// <summary>Runs <paramref name="action"/> once, when the last loop ends.</summary>
-    public static Tween OnComplete(this Tween t, TweenCallback action)
-    {
-        t.onComplete = action;
-        return t;
-    }
+    public static Tween OnComplete(this Tween t, TweenCallback action) => Hook(t, ref t.onComplete, action);
 
     /// <summary>Runs <paramref name="action"/> when the tween starts, after its delay.</summary>
-    public static Tween OnStart(this Tween t, TweenCallback action)
-    {
-        t.onStart = action;
-        return t;
-    }
+    public static Tween OnStart(this Tween t, TweenCallback action) => Hook(t, ref t.onStart, action);
 
     /// <summary>Runs <paramref name="action"/> every time the tween is advanced.</summary>
-    public static Tween OnUpdate(this Tween t, TweenCallback action)
-    {
-        t.onUpdate = action;
-        return t;
-    }
+    public static Tween OnUpdate(this Tween t, TweenCallback action) => Hook(t, ref t.onUpdate, action);
 
     /// <summary>Runs <paramref name="action"/> at the end of every loop.</summary>
-    public static Tween OnStepComplete(this Tween t, TweenCallback action)
-    {
-        t.onStepComplete = action;
-        return t;
-    }
+    public static Tween OnStepComplete(this Tween t, TweenCallback action) => Hook(t, ref t.onStepComplete, action);
 
     /// <summary>Runs <paramref name="action"/> when the tween is killed.</summary>
-    public static Tween OnKill(this Tween t, TweenCallback action)
-    {
-        t.onKill = action;
-        return t;
-    }
+    public static Tween OnKill(this Tween t, TweenCallback action) => Hook(t, ref t.onKill, action);
 
     /// <summary>Runs <paramref name="action"/> when the tween plays after a pause.</summary>
-    public static Tween OnPlay(this Tween t, TweenCallback action)
-    {
-        t.onPlay = action;
-        return t;
-    }
+    public static Tween OnPlay(this Tween t, TweenCallback action) => Hook(t, ref t.onPlay, action);
 
     /// <summary>Runs <paramref name="action"/> when the tween is paused.</summary>
-    public static Tween OnPause(this Tween t, TweenCallback action)
+    public static Tween OnPause(this Tween t, TweenCallback action) => Hook(t, ref t.onPause, action);
+
+    private static Tween Hook(Tween t, ref TweenCallback? slot, TweenCallback action)
     {
-        t.onPause = action;
+        slot = action;
         return t;
     }
 }

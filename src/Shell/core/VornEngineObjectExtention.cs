@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
 
@@ -11,12 +12,14 @@ public static class VornEngineObjectExtention
 
     /// <summary>
     /// True when the renderer's world bounding box lies at least partly inside the camera's view frustum;
-    /// false when either is missing or destroyed.
+    /// false when either is missing or destroyed. The planes live on the stack: map objects ask this every frame.
     /// </summary>
     public static bool IsVisibleFrom(this Renderer? renderer, Camera? camera)
     {
         if (renderer == null || camera == null)
             return false;
-        return GeometryUtility.TestPlanesAABB(GeometryUtility.CalculateFrustumPlanes(camera), renderer.Bounds);
+        Span<Plane> planes = stackalloc Plane[6];
+        GeometryUtility.CalculateFrustumPlanes(camera, planes);
+        return GeometryUtility.TestPlanesAABB(planes, renderer.Bounds);
     }
 }

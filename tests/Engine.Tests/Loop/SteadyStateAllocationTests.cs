@@ -3,10 +3,8 @@ using Vorn.Engine.Audio;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Math;
 using Vorn.Engine.Objects;
-using Vorn.Engine.Platform;
 using Vorn.Engine.Rendering;
 using Vorn.Engine.Tests.Audio;
-using Vorn.Engine.Tests.Rendering;
 using Vorn.Engine.Tests.UI;
 using Vorn.Engine.Timing;
 using Vorn.Engine.UI;
@@ -31,11 +29,7 @@ public sealed class SteadyStateAllocationTests : IDisposable
     [Fact]
     public void Frames_of_a_busy_scene_allocate_nothing_once_warm()
     {
-        GameLoop.Reset(new EngineOptions { TimeSource = new ManualTimeSource(), Rendering = new RecordingRenderBackend() });
-        Screen.Width = 1280;
-        Screen.Height = 720;
-        Camera camera = new GameObject("cam") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -10);
+        SteadyFrames.Start();
         var texture = new Texture2D("atlas", 64, 64, []);
         var sprite = new Sprite("s", texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f));
         for (int i = 0; i < 1000; i++)
@@ -55,21 +49,9 @@ public sealed class SteadyStateAllocationTests : IDisposable
         speaker.Loop = true;
         speaker.Play();
 
-        var host = new HeadlessHost { FrameRate = 0, FixedFrameDelta = 1.0 / 60 };
-        long Run(int frames)
-        {
-            host.MaxFrames = frames;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Run();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        SteadyFrames.Cost cost = SteadyFrames.Measure();
 
-        Run(60); // warm-up: lists grow, per-type facts are found, the JIT settles
-        long hundred = Run(100);
-        long threeHundred = Run(300);
-
-        double perFrame = (threeHundred - hundred) / 200.0;
-        Assert.True(perFrame <= 0, $"{perFrame} bytes per frame (100 frames: {hundred} B, 300 frames: {threeHundred} B)");
+        Assert.True(cost.PerFrame <= 0, cost.ToString());
         Assert.True(speaker.IsPlaying);
         Assert.True(RenderPipeline.Current.LastDrawnCount > 900, $"{RenderPipeline.Current.LastDrawnCount} drawn");
     }

@@ -46,4 +46,23 @@ public sealed class IsVisibleFromTests : IDisposable
         Assert.False(dead.IsVisibleFrom(camera));
         Assert.False(new GameObject("r").AddComponent<BoxRenderer>().IsVisibleFrom(null));
     }
+
+    [Fact]
+    public void IsVisibleFrom_AllocatesNothing()
+    {
+        Camera camera = new GameObject("camera").AddComponent<Camera>();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(0f, 0f, 10f);
+        BoxRenderer renderer = target.AddComponent<BoxRenderer>();
+        bool seen = false;
+        for (int i = 0; i < 10; i++)
+            seen |= renderer.IsVisibleFrom(camera);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            seen &= renderer.IsVisibleFrom(camera);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(seen);
+    }
 }

@@ -364,12 +364,7 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
     public void A_failed_later_update_keeps_the_verified_earlier_one_and_the_retry_asks_from_it()
     {
         const string First = "1.0.0.1", Second = "1.0.0.2";
-        ServeConfig(First);
-        Dictionary<string, byte[]> first = Files(3, 4096);
-        UpdateArchives.WriteZip(UpdateArchives.ServedPath(Served, PackageRes, First), UpdateArchives.Manifest(First, first), first);
-        CreateManager();
-        RunToRest();
-        Assert.Equal(UpdateComplete, Events[^1]);
+        Dictionary<string, byte[]> first = UpdatedTo(First);
 
         // The next release changes one file and lists the other two unchanged; its archive names a wrong digest.
         Restart();
@@ -400,12 +395,7 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
     public void Files_the_archive_leaves_unchanged_are_checked_where_they_already_are()
     {
         const string First = "1.0.0.1", Second = "1.0.0.2";
-        ServeConfig(First);
-        Dictionary<string, byte[]> first = Files(3, 4096);
-        UpdateArchives.WriteZip(UpdateArchives.ServedPath(Served, PackageRes, First), UpdateArchives.Manifest(First, first), first);
-        CreateManager();
-        RunToRest();
-        Assert.Equal(UpdateComplete, Events[^1]);
+        Dictionary<string, byte[]> first = UpdatedTo(First);
         // A file already in place no longer matches what the next manifest still lists for it.
         File.WriteAllBytes(Path.Combine(CacheFolder, "f1.ab"), [1, 2, 3]);
 
@@ -449,5 +439,16 @@ public sealed class UpdateManagerFlowTests : UpdateManagerTestsBase
         Assert.False(File.Exists(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName)));
         Assert.False(Directory.Exists(Path.Combine(CacheFolder, UpdateManager.StagingFolderName)));
         Assert.Equal(1, CountRequests("GET", "/update_1.0.0.0_1.0.0.5.zip"));
+    }
+
+    /// <summary>Serves <paramref name="version"/> with an archive from the package's version and lets a start install it.</summary>
+    private Dictionary<string, byte[]> UpdatedTo(string version)
+    {
+        ServeConfig(version);
+        Dictionary<string, byte[]> files = PublishArchive(version);
+        CreateManager();
+        RunToRest();
+        Assert.Equal(UpdateComplete, Events[^1]);
+        return files;
     }
 }

@@ -30,6 +30,31 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         return files;
     }
 
+    /// <summary>
+    /// The published release's unpack cut short: its archive copied into the cache, half of it staged, and the
+    /// settings of a run that was unpacking it. Returns the release's files.
+    /// </summary>
+    private Dictionary<string, byte[]> UnpackCutShort()
+    {
+        Dictionary<string, byte[]> files = PublishArchive();
+        HalfUnpacked();
+        File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
+        LeftWhileUnpacking();
+        return files;
+    }
+
+    /// <summary>The settings a run leaves while it unpacks the archive from <paramref name="from"/> to the new version.</summary>
+    private static void LeftWhileUnpacking(string from = PackageRes) => LeftDuring(UpdateManager.IsUnzippingKey, from);
+
+    /// <summary>The settings a run leaves while it checks what it unpacked from <paramref name="from"/> to the new version.</summary>
+    private static void LeftWhileChecking(string from = PackageRes) => LeftDuring(UpdateManager.IsChckingMd5Key, from);
+
+    private static void LeftDuring(string stepKey, string from)
+    {
+        PersistentSettings.SetInt(stepKey, 1);
+        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(from, NewRes));
+    }
+
     /// <summary>No file of <paramref name="files"/> and no manifest is where the bundle manager loads from.</summary>
     private void AssertNothingInPlace(IReadOnlyDictionary<string, byte[]> files)
     {
@@ -41,11 +66,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     [Fact]
     public void An_interrupted_unpack_is_redone_from_the_archive_without_a_version_request()
     {
-        Dictionary<string, byte[]> files = PublishArchive();
-        HalfUnpacked();
-        File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
-        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        Dictionary<string, byte[]> files = UnpackCutShort();
 
         CreateManager();
         RunToRest();
@@ -64,8 +85,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Dictionary<string, byte[]> files = Files(2, 2048);
         var listed = new Dictionary<string, byte[]>(files) { ["lost.ab"] = [1] };
         UpdateArchives.WriteZip(LocalArchive, UpdateArchives.Manifest(NewRes, listed), files);
-        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileUnpacking();
         ServeConfig(NewRes);
         Dictionary<string, byte[]> release = PublishArchive();
 
@@ -80,8 +100,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     public void An_interrupted_unpack_whose_archive_is_gone_drops_the_staged_files_and_updates_again()
     {
         HalfUnpacked();
-        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileUnpacking();
         ServeConfig(NewRes);
         Dictionary<string, byte[]> release = PublishArchive();
 
@@ -97,8 +116,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     public void An_interrupted_check_is_redone_and_a_mismatch_is_never_taken_for_up_to_date()
     {
         HalfUnpacked();
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileChecking();
         ServeConfig(NewRes);
         Dictionary<string, byte[]> release = PublishArchive();
 
@@ -127,8 +145,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Directory.CreateDirectory(CacheFolder);
         File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
         FileUtilEx.DecompressToDirectory(LocalArchive, Staging, new ZipProgress());
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileChecking();
 
         CreateManager();
         RunToRest();
@@ -153,8 +170,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
             file.SetLength(256L * 1024 * 1024);
         string bigMd5 = CryptoUtils.MD5File(big);
         File.AppendAllText(Path.Combine(Staging, "update.txt"), $"big.ab,{256 * 1024 * 1024},{bigMd5}\n");
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileChecking();
 
         CreateManager();
         Engine.Step();
@@ -182,8 +198,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(CacheFolder, first))!);
         File.Move(Path.Combine(Staging, first), Path.Combine(CacheFolder, first));
         File.WriteAllText(Path.Combine(CacheFolder, UpdateManager.CommitJournalFileName), "commit\n");
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileChecking();
         ServeConfig(NewRes);
 
         CreateManager();
@@ -205,8 +220,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         UpdateArchives.WriteZip(served, UpdateArchives.Manifest(NewRes, files, new Dictionary<string, string> { [files.Keys.First()] = new('0', 32) }), files);
         Directory.CreateDirectory(CacheFolder);
         File.Copy(served, LocalArchive);
-        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        LeftWhileUnpacking();
         ServeConfig(NewRes);
 
         UpdateManager manager = CreateManager();
@@ -224,11 +238,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     public void A_package_upgraded_over_an_interrupted_unpack_starts_clean_without_the_old_archive()
     {
         // An unpack of 1.0.0.0 -> 1.0.0.5 was cut short; the package has since been upgraded to 1.0.0.6.
-        Dictionary<string, byte[]> old = PublishArchive();
-        HalfUnpacked();
-        File.Copy(UpdateArchives.ServedPath(Served, PackageRes, NewRes), LocalArchive);
-        PersistentSettings.SetInt(UpdateManager.IsUnzippingKey, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName(PackageRes, NewRes));
+        Dictionary<string, byte[]> old = UnpackCutShort();
         File.WriteAllText(Path.Combine(Package, "resVersion.txt"), "flag,version,1.0.0.6\n");
         ServeConfig("1.0.0.6");
 
@@ -252,8 +262,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
         Directory.CreateDirectory(CacheFolder);
         File.WriteAllText(CacheManifest, "flag,version,1.0.0.4\n");
         HalfUnpacked();
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName("1.0.0.4", NewRes));
+        LeftWhileChecking("1.0.0.4");
         File.WriteAllText(Path.Combine(Package, "resVersion.txt"), "flag,version,1.0.0.6\n");
         ServeConfig("1.0.0.6");
 
@@ -270,8 +279,7 @@ public sealed class UpdateManagerRestartTests : UpdateManagerTestsBase
     {
         // Staged files from 1.0.0.3 -> 1.0.0.5 over a cache that is not at 1.0.0.3.
         Dictionary<string, byte[]> files = HalfUnpacked();
-        PersistentSettings.SetInt(UpdateManager.IsChckingMd5Key, 1);
-        PersistentSettings.SetString(UpdateManager.ZipFileNameKey, UpdateArchives.FileName("1.0.0.3", NewRes));
+        LeftWhileChecking("1.0.0.3");
         ServeConfig(NewRes);
         Dictionary<string, byte[]> release = PublishArchive();
 

@@ -230,18 +230,19 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
         Assert.Equal([EUpdateEvent.BadNetwork, EUpdateEvent.BadNetwork], seen);
     }
 
+    /// <summary>The languages the update screens are translated into, English aside.</summary>
+    public static TheoryData<SystemLanguage> Translations =>
+    [
+        SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional, SystemLanguage.French, SystemLanguage.Korean,
+        SystemLanguage.Japanese, SystemLanguage.Russian, SystemLanguage.German, SystemLanguage.Thai,
+        SystemLanguage.Vietnamese, SystemLanguage.Turkish,
+    ];
+
+    /// <summary>Every language the update screens have texts in.</summary>
+    public static TheoryData<SystemLanguage> Languages => [SystemLanguage.English, .. Translations];
+
     [Theory]
-    [InlineData(SystemLanguage.English)]
-    [InlineData(SystemLanguage.ChineseSimplified)]
-    [InlineData(SystemLanguage.ChineseTraditional)]
-    [InlineData(SystemLanguage.French)]
-    [InlineData(SystemLanguage.Korean)]
-    [InlineData(SystemLanguage.Japanese)]
-    [InlineData(SystemLanguage.Russian)]
-    [InlineData(SystemLanguage.German)]
-    [InlineData(SystemLanguage.Thai)]
-    [InlineData(SystemLanguage.Vietnamese)]
-    [InlineData(SystemLanguage.Turkish)]
+    [MemberData(nameof(Languages))]
     public void Every_key_of_the_screens_has_a_text_that_takes_its_arguments(SystemLanguage language)
     {
         var table = new GameStringTable();
@@ -264,16 +265,7 @@ public sealed class UpdateProgressTests : UpdateProgressTestsBase
     }
 
     [Theory]
-    [InlineData(SystemLanguage.ChineseSimplified)]
-    [InlineData(SystemLanguage.ChineseTraditional)]
-    [InlineData(SystemLanguage.French)]
-    [InlineData(SystemLanguage.Korean)]
-    [InlineData(SystemLanguage.Japanese)]
-    [InlineData(SystemLanguage.Russian)]
-    [InlineData(SystemLanguage.German)]
-    [InlineData(SystemLanguage.Thai)]
-    [InlineData(SystemLanguage.Vietnamese)]
-    [InlineData(SystemLanguage.Turkish)]
+    [MemberData(nameof(Translations))]
     public void Every_language_has_its_own_texts_not_the_English_ones(SystemLanguage language)
     {
         var english = new GameStringTable();

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Rendering;
+using Vorn.Shell.Core;
 
 namespace Vorn.Shell.Lua;
 
@@ -44,7 +44,7 @@ public class VisibleControl : Behaviour
     protected override void Update()
     {
         Camera? camera = Camera.Main;
-        bool outside = m_renderer != null && camera != null && !InView(m_renderer, camera);
+        bool outside = m_renderer != null && camera != null && !m_renderer.IsVisibleFrom(camera);
         if (outside)
         {
             if (m_bShow)
@@ -57,14 +57,6 @@ public class VisibleControl : Behaviour
                 Switch(true, "ShowModel");
             m_bShow = true;
         }
-    }
-
-    /// <summary>The frustum test of <c>IsVisibleFrom</c>, with the planes on the stack: this runs on every map object every frame.</summary>
-    private static bool InView(Renderer renderer, Camera camera)
-    {
-        Span<Plane> planes = stackalloc Plane[6];
-        GeometryUtility.CalculateFrustumPlanes(camera, planes);
-        return GeometryUtility.TestPlanesAABB(planes, renderer.Bounds);
     }
 
     private void Switch(bool show, string frameEvent)
