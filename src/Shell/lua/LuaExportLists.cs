@@ -160,6 +160,10 @@ public static class LuaExportLists
         typeof(Node<IntPoint>),
         typeof(Node<MapItemData>),
         typeof(AudioController),
+        typeof(VisibleOrInvisible),
+        typeof(ItemDataInfo),
+        typeof(Dictionary<long, ItemDataInfo>),
+        typeof(ObjectPoolEx<ItemDataInfo>),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
