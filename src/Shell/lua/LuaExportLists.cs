@@ -164,6 +164,8 @@ public static class LuaExportLists
         typeof(ItemDataInfo),
         typeof(Dictionary<long, ItemDataInfo>),
         typeof(ObjectPoolEx<ItemDataInfo>),
+        typeof(PveVisibleOrInvisible),
+        typeof(Dictionary<string, ItemPreObject>),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>

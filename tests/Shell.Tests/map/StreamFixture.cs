@@ -25,11 +25,11 @@ internal sealed class StreamFixture : IDisposable
     public static readonly string[] GroundNames = ["ground_2@1", "ground_2@2", "ground_2@3"];
     public static readonly string[] BarrierNames = ["ground_2@barrier1", "ground_2@barrier2", "ground_2@barrier3", "ground_2@barrier4"];
 
-    public StreamFixture(Action<VisibleOrInvisible>? configure = null, Action<GameObject>? more = null)
+    public StreamFixture(Action<VisibleOrInvisible>? configure = null, Action<GameObject>? more = null, bool pvePictures = true, params (string name, string text)[] pveFiles)
     {
-        foreach (string bundle in new[] { "uires/bigscene/ground.ab", "uires/pvescene/ground.ab" })
+        foreach (string bundle in pvePictures ? ["uires/bigscene/ground.ab", "uires/pvescene/ground.ab"] : new[] { "uires/bigscene/ground.ab" })
             Map.Package.Add(bundle, w => Pictures(w, bundle.Contains("pve") ? PveNames : ItemNames.Concat(GroundNames).Concat(BarrierNames)));
-        Map.With(("data.ab", [("EditMapIndexData", Index()), ("EditMapEffectData", "VME1 0\n"), ("EditMapEffectIndexData", "VMX1 0\n"), ("EditMapData_1", Rows())]));
+        Map.With(("data.ab", [("EditMapIndexData", Index()), ("EditMapEffectData", "VME1 0\n"), ("EditMapEffectIndexData", "VMX1 0\n"), ("EditMapData_1", Rows())]), ("pvedata.ab", pveFiles));
         Map.Loader.Library = JsonDllLibrary.Shared;
         JsonDllLibrary.Shared.initDeleteMapData();
         JsonDllLibrary.Shared.initDeleteCopyMapData();
