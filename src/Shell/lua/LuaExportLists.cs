@@ -22,6 +22,7 @@ using Vorn.Engine.UI;
 using Vorn.Lua.Bridge;
 using LinkedListExample;
 using Vorn.Shell.Audio;
+using Vorn.Shell.Cameras;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
@@ -166,6 +167,9 @@ public static class LuaExportLists
         typeof(ObjectPoolEx<ItemDataInfo>),
         typeof(PveVisibleOrInvisible),
         typeof(Dictionary<string, ItemPreObject>),
+        typeof(BigSceneTouchMove),
+        typeof(BigSceneTouchMoveHub),
+        typeof(PveSceneTouchMove),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
@@ -178,6 +182,7 @@ public static class LuaExportLists
         typeof(Action<PointerEventData>),
         // The cameras' hit-record callback lists.
         typeof(Action<RaycastHit>),
+        typeof(SelectGroundCallBack),
         typeof(Action<Transform, int>),
         typeof(Action<string, string>),
         typeof(Action<float>),
