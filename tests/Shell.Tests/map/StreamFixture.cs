@@ -90,6 +90,40 @@ internal sealed class StreamFixture : IDisposable
         return cells;
     }
 
+    /// <summary>Every shown cell carries what the small world (or, beyond its bounds, a fallback) puts there.</summary>
+    public void AssertShowsTheMap(int maxX = 1000, int maxY = 1000)
+    {
+        foreach (ItemDataInfo info in Streaming.m_mapVectShowCach.Values)
+        {
+            int isoX = (int)info.vectLogicIsoPt.X, isoY = (int)info.vectLogicIsoPt.Y;
+            Assert.Equal(0, ((int)info.vectLogicPt.X + (int)info.vectLogicPt.Y) & 1);
+            Assert.Equal(1, info.nRetain);
+            GameObject item = info.itemObject!.itemObject!;
+            Vector2 plane = World.IsoToScreen(new Vector3(isoX, isoY, 0));
+            Assert.Equal(plane, new Vector2(item.Transform.Position.X, item.Transform.Position.Y));
+            string itemName = info.itemObject.spriteRendererItem!.Sprite!.Name;
+            string? groundName = info.itemGroundObject?.spriteRendererItem!.Sprite!.Name;
+            bool inside = isoX > 0 && isoX <= maxX && isoY > 0 && isoY <= maxY;
+            if (!inside)
+            {
+                Assert.Equal("ground_1_n@1", itemName);
+                Assert.Contains(groundName, StreamFixture.BarrierNames);
+            }
+            else if (isoX < StreamFixture.Side && isoY < StreamFixture.Side)
+            {
+                Assert.Equal(StreamFixture.ItemAt(isoX, isoY), itemName);
+                Assert.Equal(StreamFixture.GroundAt(isoX, isoY), groundName);
+            }
+            else
+            {
+                Assert.Equal("ground_1_n@1", itemName);
+                Assert.Null(groundName);
+            }
+            if (info.itemGroundObject is { } ground)
+                Assert.Equal(new Vector3(plane, (isoX + isoY) / 1000f + 10f), ground.itemObject!.Transform.Position);
+        }
+    }
+
     /// <summary>The isometric cells shown now.</summary>
     public SortedSet<(int, int)> Shown() =>
         new(Streaming.m_mapVectShowCach.Values.Select(i => ((int)i.vectLogicIsoPt.X, (int)i.vectLogicIsoPt.Y)));

@@ -23,47 +23,13 @@ public sealed class VisibleOrInvisibleTests : IDisposable
         return _fixture;
     }
 
-    /// <summary>Every shown cell carries what the small world (or, beyond its bounds, a fallback) puts there.</summary>
-    private static void AssertShowsTheMap(StreamFixture f, int maxX = 1000, int maxY = 1000)
-    {
-        foreach (ItemDataInfo info in f.Streaming.m_mapVectShowCach.Values)
-        {
-            int isoX = (int)info.vectLogicIsoPt.X, isoY = (int)info.vectLogicIsoPt.Y;
-            Assert.Equal(0, ((int)info.vectLogicPt.X + (int)info.vectLogicPt.Y) & 1);
-            Assert.Equal(1, info.nRetain);
-            GameObject item = info.itemObject!.itemObject!;
-            Vector2 plane = f.World.IsoToScreen(new Vector3(isoX, isoY, 0));
-            Assert.Equal(plane, new Vector2(item.Transform.Position.X, item.Transform.Position.Y));
-            string itemName = info.itemObject.spriteRendererItem!.Sprite!.Name;
-            string? groundName = info.itemGroundObject?.spriteRendererItem!.Sprite!.Name;
-            bool inside = isoX > 0 && isoX <= maxX && isoY > 0 && isoY <= maxY;
-            if (!inside)
-            {
-                Assert.Equal("ground_1_n@1", itemName);
-                Assert.Contains(groundName, StreamFixture.BarrierNames);
-            }
-            else if (isoX < StreamFixture.Side && isoY < StreamFixture.Side)
-            {
-                Assert.Equal(StreamFixture.ItemAt(isoX, isoY), itemName);
-                Assert.Equal(StreamFixture.GroundAt(isoX, isoY), groundName);
-            }
-            else
-            {
-                Assert.Equal("ground_1_n@1", itemName);
-                Assert.Null(groundName);
-            }
-            if (info.itemGroundObject is { } ground)
-                Assert.Equal(new Vector3(plane, (isoX + isoY) / 1000f + 10f), ground.itemObject!.Transform.Position);
-        }
-    }
-
     [Fact]
     public void TheFirstFrameShowsTheWindowAtOnceStretchedUpAndRightFromTheFarAwayStart()
     {
         StreamFixture f = Start(10, 20);
 
         Assert.Equal(StreamFixture.Window(10, 20, 5, 5, 4, 0, 4, 0), f.Shown());
-        AssertShowsTheMap(f);
+        f.AssertShowsTheMap();
         int shown = f.Shown().Count;
         int grounds = f.Streaming.m_mapVectShowCach.Values.Count(i => i.itemGroundObject is not null);
         Assert.Equal(360 - shown, f.Map.Loader.m_prefabObjectPool!.Count);
@@ -85,7 +51,7 @@ public sealed class VisibleOrInvisibleTests : IDisposable
         f.Step();
 
         Assert.Equal(StreamFixture.Window(lx, ly, 5, 5, dxp, dxn, dyp, dyn), f.Shown());
-        AssertShowsTheMap(f);
+        f.AssertShowsTheMap();
         int shown = f.Shown().Count;
         Assert.Equal(360 - shown, f.Map.Loader.m_prefabObjectPool!.Count);
         Assert.Equal(360 - shown, f.Streaming.m_itemDataInfoPool!.Count);
@@ -144,7 +110,7 @@ public sealed class VisibleOrInvisibleTests : IDisposable
         // Around the origin half the window lies at isoX or isoY of 0 or less; with bounds of 6 the far side too.
         StreamFixture f = Start(0, 8, configure: v => { v.m_nMaxX = 6; v.m_nMaxY = 6; });
 
-        AssertShowsTheMap(f, 6, 6);
+        f.AssertShowsTheMap(6, 6);
         Assert.Contains(f.Streaming.m_mapVectShowCach.Values, i => i.vectLogicIsoPt.X <= 0);
         Assert.Contains(f.Streaming.m_mapVectShowCach.Values, i => i.vectLogicIsoPt.X > 6);
         Assert.Contains(f.Streaming.m_mapVectShowCach.Values, i => i.vectLogicIsoPt is { X: > 0 and <= 6, Y: > 0 and <= 6 });
