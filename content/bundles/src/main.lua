@@ -4,6 +4,7 @@
 local version = require "version"
 local sproto = require "sproto"
 local demo_proto = require "demo_proto"
+local mapcheck = require "mapcheck"
 
 main = {}
 
@@ -116,6 +117,7 @@ function main.onEnter(self)
   show(self.sceneList, self.scenes)
   show(self.eventList, self.messages)
   CS.Log.Info("Lua main: screen ready, script " .. version.text .. ", scenes: " .. table.concat(self.scenes, " "))
+  mapcheck.run()
   self:login()
 end
 
