@@ -134,6 +134,10 @@ function main.onMessage(self, name, arg)
     if not (self.loggedIn and self.mapLoaded and worldmap.open()) then
       self:login()
     end
+  elseif name == "PvePressed" then
+    if not worldmap.togglePve() then
+      push(self.messages, "Open the world map first (Play)")
+    end
   else
     push(self.messages, name .. " " .. arg)
   end

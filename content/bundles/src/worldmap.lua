@@ -20,7 +20,7 @@ end
 function worldmap.newObject()
   local self = { bUpdate = false }
   for name, fn in pairs(worldmap) do
-    if name ~= "newObject" and name ~= "open" then
+    if name ~= "newObject" and name ~= "open" and name ~= "togglePve" then
       self[name] = fn
     end
   end
@@ -50,6 +50,32 @@ function worldmap.open()
   end
   map:SetActive(true)
   CS.Log.Info("Lua worldmap: opened")
+  return true
+end
+
+-- Enters the PvE map from the open world map, or leaves it again (its tiles go back to their pools); false when
+-- the world map is not open.
+function worldmap.togglePve()
+  local root = find("WorldMapRoot")
+  local map = root ~= nil and root.Transform:Find("WorldMap") or nil
+  local pve = root ~= nil and root.Transform:Find("PveMap") or nil
+  if map == nil or pve == nil then
+    return false
+  end
+  map, pve = map.GameObject, pve.GameObject
+  if pve.ActiveSelf then
+    pve:GetComponent(typeof(CS.PveVisibleOrInvisible)):onExitMap()
+    pve:SetActive(false)
+    map:SetActive(true)
+    CS.Log.Info("Lua worldmap: back from the PvE map")
+    return true
+  end
+  if not map.ActiveSelf then
+    return false
+  end
+  map:SetActive(false)
+  pve:SetActive(true)
+  CS.Log.Info("Lua worldmap: entering the PvE map")
   return true
 end
 
