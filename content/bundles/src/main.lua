@@ -6,6 +6,7 @@ local version = require "version"
 local sproto = require "sproto"
 local demo_proto = require "demo_proto"
 local mapcheck = require "mapcheck"
+local worldmap = require "worldmap"
 
 main = {}
 
@@ -118,7 +119,7 @@ function main.onEnter(self)
   show(self.sceneList, self.scenes)
   show(self.eventList, self.messages)
   CS.Log.Info("Lua main: screen ready, script " .. version.text .. ", scenes: " .. table.concat(self.scenes, " "))
-  mapcheck.run()
+  self.mapLoaded = mapcheck.run()
   self:login()
 end
 
@@ -133,7 +134,14 @@ function main.onMessage(self, name, arg)
   elseif name == "PlayPressed" then
     self.presses = self.presses + 1
     push(self.messages, "Play pressed (" .. self.presses .. ")")
-    self:login()
+    -- Once logged in, Play opens the world map behind the panel; before that it logs in again.
+    if not (self.loggedIn and self.mapLoaded and worldmap.open()) then
+      self:login()
+    end
+  elseif name == "PvePressed" then
+    if not worldmap.togglePve() then
+      push(self.messages, "Open the world map first (Play)")
+    end
   else
     push(self.messages, name .. " " .. arg)
   end
@@ -182,6 +190,7 @@ function main.onServerMessage(self, msg)
   if kind == "RESPONSE" and args.greeting ~= nil then
     self:note("Server: " .. args.greeting .. " (session " .. args.session_id .. ")")
     self:effect("confirm")
+    self.loggedIn = true
     if self.sound ~= nil and self.sound.BGMAudioSource == nil then
       self.sound:BGMPlay(Sounds.theme, 0.5)
       CS.Log.Info("Lua main: music " .. Sounds.theme)

@@ -218,6 +218,15 @@ public static class LuaExportLists
         typeof(Vorn.Shell.Ui.ScrollAdapter),
         typeof(Vorn.Shell.Ui.ContinueTipBehaviour),
         typeof(Vorn.Shell.Ui.SkeletonGraphicHub),
+        typeof(VisibleOrInvisible),
+        typeof(ItemDataInfo),
+        typeof(Dictionary<long, ItemDataInfo>),
+        typeof(ObjectPoolEx<ItemDataInfo>),
+        typeof(PveVisibleOrInvisible),
+        typeof(Dictionary<string, ItemPreObject>),
+        typeof(BigSceneTouchMove),
+        typeof(BigSceneTouchMoveHub),
+        typeof(PveSceneTouchMove),
     ];
 
     /// <summary>The callback shapes a Lua function may stand for; <see cref="IEnumerator"/> lets it be a frame routine.</summary>
@@ -230,6 +239,7 @@ public static class LuaExportLists
         typeof(Action<PointerEventData>),
         // The cameras' hit-record callback lists.
         typeof(Action<RaycastHit>),
+        typeof(SelectGroundCallBack),
         typeof(Action<Transform, int>),
         typeof(Action<string, string>),
         typeof(Action<float>),
@@ -241,7 +251,6 @@ public static class LuaExportLists
         typeof(TrackEntryEventDelegate),
         typeof(VideoPlayerEventHandler),
         typeof(VideoPlayerErrorEventHandler),
-        typeof(SelectGroundCallBack),
         typeof(SoundPlayActionCallback),
         typeof(SoundPlayPathCallBack),
         typeof(sendMsgErrorReturn),

@@ -5,6 +5,7 @@ using Vorn.Engine.Video;
 using Vorn.Lua;
 using Vorn.Lua.Bridge;
 using Vorn.Shell.Audio;
+using Vorn.Shell.Cameras;
 using Vorn.Shell.Lua;
 
 namespace Vorn.Shell.Tests.Lua;

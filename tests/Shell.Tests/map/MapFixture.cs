@@ -54,7 +54,10 @@ internal sealed class MapFixture : IDisposable
         Package.Add("prefabs/mapitem.ab", w => w.AddObjectTemplate("prefabs/mapItem", Item.Replace("{0}", "mapItem")));
         Package.Add("prefabs/grouditem.ab", w => w.AddObjectTemplate("prefabs/GroudItem", Ground.Replace("{0}", "GroudItem")));
         Package.Add("prefabs/pvemapitem.ab", w => w.AddObjectTemplate("prefabs/pvemapitem", Item.Replace("{0}", "pvemapitem")));
-        Package.Add("prefabs/pverouditem.ab", w => w.AddObjectTemplate("prefabs/pverouditem", Ground.Replace("{0}", "pverouditem")));
+        // PvE items stand farther from the camera than their ground (z + 20 against z + 10), so the PvE ground
+        // template draws on a lower order in layer; the world map's ground is the farther one and needs no order.
+        Package.Add("prefabs/pverouditem.ab", w => w.AddObjectTemplate("prefabs/pverouditem",
+            Ground.Replace("{0}", "pverouditem").Replace("\"type\": \"SpriteRenderer\" }", "\"type\": \"SpriteRenderer\", \"fields\": { \"SortingOrder\": -1 } }")));
         Package.WriteManifest();
         AssetBundleManager.LoadFromAb = true;
         AssetBundleLoadManifestOperation? manifest = AssetBundleManager.Initialize();
