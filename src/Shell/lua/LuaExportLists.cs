@@ -27,6 +27,7 @@ using Vorn.Shell.Audio;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
+using Vorn.Shell.SceneUtils;
 using Vorn.Shell.Sdk;
 
 namespace Vorn.Shell.Lua;
@@ -77,6 +78,9 @@ public static class LuaExportLists
         typeof(LineRenderer),
         typeof(SkeletonAnimation),
         typeof(NavMeshAgent),
+        typeof(NavMesh),
+        typeof(NavMeshData),
+        typeof(NavMeshSourceTag),
         typeof(PointerEventData),
         typeof(SceneManager),
         typeof(Camera),
@@ -176,6 +180,8 @@ public static class LuaExportLists
         typeof(LuaSpineModleBase),
         typeof(LuaSpineNavMeshModle),
         typeof(LuatLineBehaviour),
+        typeof(My_LocalNavMeshBuilder),
+        typeof(My_LocalNavMeshBuilderHub),
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
