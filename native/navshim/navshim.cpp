@@ -33,6 +33,7 @@ namespace {
 using Mesh = vornnav_mesh;
 const int kQueryNodes = 4096;
 const int kMaxPath = 512;
+const int kMaxCorners = 64;
 
 int align4(int64_t n) { return static_cast<int>((n + 3) & ~static_cast<int64_t>(3)); }
 
@@ -274,9 +275,11 @@ int vornnav_agent_corners(vornnav_agent *agent, vornnav_mesh *mesh, float *corne
     return VORNNAV_BAD_INPUT;
   if (!agent->planned)
     return 0;
-  std::vector<unsigned char> flags(static_cast<size_t>(capacity));
-  std::vector<dtPolyRef> refs(static_cast<size_t>(capacity));
-  return agent->corridor.findCorners(corners, flags.data(), refs.data(), capacity, mesh->query, &mesh->filter);
+  // Called every frame by every walking agent: the corner flags and polygons it needs live on the stack.
+  unsigned char flags[kMaxCorners];
+  dtPolyRef refs[kMaxCorners];
+  int n = capacity < kMaxCorners ? capacity : kMaxCorners;
+  return agent->corridor.findCorners(corners, flags, refs, n, mesh->query, &mesh->filter);
 }
 
 int vornnav_agent_move(vornnav_agent *agent, vornnav_mesh *mesh, const float *desired, float *pos) {

@@ -95,8 +95,8 @@ VORNNAV_API void vornnav_agent_destroy(vornnav_agent *agent);
  * reachable point nearest the target for a partial path. */
 VORNNAV_API int vornnav_agent_plan(vornnav_agent *agent, vornnav_mesh *mesh, const float *pos, const float *target,
                                    const float *extents, float *planned_target);
-/* The next corners along the corridor (x, y, z each, the corridor's end last); returns how many, or a
- * negative code. */
+/* The next corners along the corridor (x, y, z each, the corridor's end last), at most capacity and at most
+ * 64; returns how many, or a negative code. */
 VORNNAV_API int vornnav_agent_corners(vornnav_agent *agent, vornnav_mesh *mesh, float *corners, int capacity);
 /* Moves the corridor's start towards desired, staying on the mesh; *pos gets where it ended. */
 VORNNAV_API int vornnav_agent_move(vornnav_agent *agent, vornnav_mesh *mesh, const float *desired, float *pos);

@@ -21,10 +21,12 @@ internal sealed class NavMeshBuildJob
     private Task? _task;
     private int _status;
     private byte[]? _tile;
+    private readonly int _build;
 
     public NavMeshBuildJob(NavMeshData data, NavMeshBuildSettings settings, List<NavMeshBuildSource> sources, Bounds bounds)
     {
         _data = data;
+        _build = ++data.StartedBuilds;
         _settings = settings.ToNative();
         _bounds = bounds;
         _geometry = new NavMeshGeometryBuffer();
@@ -103,11 +105,15 @@ internal sealed class NavMeshBuildJob
             _status = NavNative.Failed;
         }
         bool built = true;
-        if (_status == NavNative.Ok)
-            _data.SetTile(_tile, _bounds);
+        if (_build < _data.AppliedBuild)
+        {
+            // A later build of the same data finished first: its result stands, this older one is dropped.
+        }
+        else if (_status == NavNative.Ok)
+            _data.SetTile(_tile, _bounds, _build);
         else if (_status == NavNative.Empty)
         {
-            _data.SetTile(null, _bounds);
+            _data.SetTile(null, _bounds, _build);
             Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Nav mesh build: nothing walkable inside the box at {Show(_bounds.Center)} of size {Show(_bounds.Size)} ({_geometry.SourceCount} sources); the nav mesh is empty"));
         }

@@ -30,12 +30,19 @@ public sealed class NavMeshData
     /// <summary>How many builds have finished into this data.</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>Builds started on this data, counted; a build's number orders its result among the others'.</summary>
+    internal int StartedBuilds { get; set; }
+
+    /// <summary>The number of the build whose result the data holds.</summary>
+    internal int AppliedBuild { get; private set; }
+
     /// <summary>The shim's tile data; null when empty.</summary>
     internal byte[]? Tile { get; private set; }
 
     /// <summary>Takes a finished build's result and tells the navigation system, which rebuilds what agents walk on.</summary>
-    internal void SetTile(byte[]? tile, Bounds bounds)
+    internal void SetTile(byte[]? tile, Bounds bounds, int build)
     {
+        AppliedBuild = build;
         Tile = tile;
         SourceBounds = bounds;
         BuildCount++;

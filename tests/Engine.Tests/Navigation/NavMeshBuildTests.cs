@@ -109,6 +109,24 @@ public sealed class NavMeshBuildTests : IDisposable
         Assert.False(NavMesh.CalculatePath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), []));
     }
 
+    [Fact]
+    public void An_older_build_finishing_after_a_newer_one_on_the_same_data_is_dropped()
+    {
+        NavWorld.Ground();
+        var sources = new List<NavMeshBuildSource>();
+        NavMeshSourceTag.Collect(sources);
+        var data = new NavMeshData();
+        AsyncOperation older = NavMeshBuilder.UpdateNavMeshDataAsync(data, NavMesh.GetSettingsByID(0), sources, NavWorld.Box);
+        // The newer build (of nothing) is synchronous, so it is handed over before the older one.
+        Assert.True(NavMeshBuilder.UpdateNavMeshData(data, NavMesh.GetSettingsByID(0), [], NavWorld.Box));
+        Assert.True(data.IsEmpty);
+
+        StepUntil(() => older.IsDone);
+
+        Assert.True(data.IsEmpty);
+        Assert.Equal(1, data.BuildCount);
+    }
+
     [Theory]
     [InlineData(1, -1)]
     [InlineData(0, 0)]
