@@ -35,10 +35,25 @@ const int kQueryNodes = 4096;
 const int kMaxPath = 512;
 const int kMaxCorners = 64;
 
-int align4(int64_t n) { return static_cast<int>((n + 3) & ~static_cast<int64_t>(3)); }
+int64_t align4(int64_t n) { return (n + 3) & ~static_cast<int64_t>(3); }
 
-// The tile layout Detour reads (dtNavMesh::addTile): the header's counts must add up to exactly the size.
-bool tile_size_matches(const unsigned char *data, int size) {
+bool within_box(const unsigned char *verts, int count, const dtMeshHeader &h) {
+  for (int i = 0; i < count; i++) {
+    float v[3];
+    std::memcpy(v, verts + sizeof v * static_cast<size_t>(i), sizeof v);
+    for (int k = 0; k < 3; k++) {
+      float slack = 0.01f * (h.bmax[k] - h.bmin[k]) + 1.0f;
+      if (!std::isfinite(v[k]) || v[k] < h.bmin[k] - slack || v[k] > h.bmax[k] + slack)
+        return false;
+    }
+  }
+  return true;
+}
+
+// The tile layout Detour reads (dtNavMesh::addTile): the header's counts must add up to exactly the size, and
+// every index inside must stay within its array, since Detour trusts them when it links the tile and queries it.
+// Our builds make no off-mesh connections, so a tile with any is not ours.
+bool tile_is_sound(const unsigned char *data, int size) {
   if (size < static_cast<int>(sizeof(dtMeshHeader)))
     return false;
   dtMeshHeader h;
@@ -46,24 +61,76 @@ bool tile_size_matches(const unsigned char *data, int size) {
   if (h.magic != DT_NAVMESH_MAGIC || h.version != DT_NAVMESH_VERSION)
     return false;
   if (h.vertCount < 0 || h.polyCount < 0 || h.maxLinkCount < 0 || h.detailMeshCount < 0 ||
-      h.detailVertCount < 0 || h.detailTriCount < 0 || h.bvNodeCount < 0 || h.offMeshConCount < 0)
+      h.detailVertCount < 0 || h.detailTriCount < 0 || h.bvNodeCount < 0 || h.offMeshConCount != 0 ||
+      h.offMeshBase != h.polyCount || h.detailMeshCount != h.polyCount)
     return false;
-  int64_t total = align4(sizeof(dtMeshHeader));
-  total += align4(static_cast<int64_t>(sizeof(float)) * 3 * h.vertCount);
-  total += align4(static_cast<int64_t>(sizeof(dtPoly)) * h.polyCount);
-  total += align4(static_cast<int64_t>(sizeof(dtLink)) * h.maxLinkCount);
-  total += align4(static_cast<int64_t>(sizeof(dtPolyDetail)) * h.detailMeshCount);
-  total += align4(static_cast<int64_t>(sizeof(float)) * 3 * h.detailVertCount);
-  total += align4(static_cast<int64_t>(4) * h.detailTriCount);
-  total += align4(static_cast<int64_t>(sizeof(dtBVNode)) * h.bvNodeCount);
-  total += align4(static_cast<int64_t>(sizeof(dtOffMeshConnection)) * h.offMeshConCount);
-  return total == size && h.detailMeshCount == h.polyCount && h.offMeshBase <= h.polyCount;
+  if (!vornnav::finite3(h.bmin) || !vornnav::finite3(h.bmax) || !std::isfinite(h.bvQuantFactor) ||
+      !std::isfinite(h.walkableHeight) || !std::isfinite(h.walkableRadius) || !std::isfinite(h.walkableClimb))
+    return false;
+  const int64_t headerSize = align4(sizeof(dtMeshHeader));
+  const int64_t vertsSize = align4(static_cast<int64_t>(sizeof(float)) * 3 * h.vertCount);
+  const int64_t polysSize = align4(static_cast<int64_t>(sizeof(dtPoly)) * h.polyCount);
+  const int64_t linksSize = align4(static_cast<int64_t>(sizeof(dtLink)) * h.maxLinkCount);
+  const int64_t detailMeshesSize = align4(static_cast<int64_t>(sizeof(dtPolyDetail)) * h.detailMeshCount);
+  const int64_t detailVertsSize = align4(static_cast<int64_t>(sizeof(float)) * 3 * h.detailVertCount);
+  const int64_t detailTrisSize = align4(static_cast<int64_t>(4) * h.detailTriCount);
+  const int64_t bvSize = align4(static_cast<int64_t>(sizeof(dtBVNode)) * h.bvNodeCount);
+  if (headerSize + vertsSize + polysSize + linksSize + detailMeshesSize + detailVertsSize + detailTrisSize + bvSize != size)
+    return false;
+  const unsigned char *p = data + headerSize;
+  // Corners lie inside the tile's box (a build puts them on its grid); Detour's queries assume so.
+  if (!within_box(p, h.vertCount, h))
+    return false;
+  p += vertsSize;
+  const unsigned char *polys = p;
+  p += polysSize + linksSize;
+  const unsigned char *details = p;
+  p += detailMeshesSize;
+  if (!within_box(p, h.detailVertCount, h))
+    return false;
+  p += detailVertsSize;
+  const unsigned char *detailTris = p;
+  p += detailTrisSize;
+  const unsigned char *nodes = p;
+  for (int i = 0; i < h.polyCount; i++) {
+    dtPoly poly;
+    std::memcpy(&poly, polys + sizeof(dtPoly) * static_cast<size_t>(i), sizeof poly);
+    if (poly.vertCount < 3 || poly.vertCount > DT_VERTS_PER_POLYGON || poly.getType() != DT_POLYTYPE_GROUND)
+      return false;
+    for (int k = 0; k < poly.vertCount; k++) {
+      if (poly.verts[k] >= h.vertCount)
+        return false;
+      unsigned short nei = poly.neis[k];
+      if (!(nei & DT_EXT_LINK) && nei != 0 && nei - 1 >= h.polyCount)
+        return false;
+    }
+    dtPolyDetail detail;
+    std::memcpy(&detail, details + sizeof(dtPolyDetail) * static_cast<size_t>(i), sizeof detail);
+    // Every polygon has height triangles: Detour's height queries read them without looking at the count.
+    if (detail.triCount < 1 || static_cast<int64_t>(detail.vertBase) + detail.vertCount > h.detailVertCount ||
+        static_cast<int64_t>(detail.triBase) + detail.triCount > h.detailTriCount)
+      return false;
+    for (int t = 0; t < detail.triCount; t++) {
+      const unsigned char *tri = detailTris + 4 * (static_cast<size_t>(detail.triBase) + t);
+      for (int k = 0; k < 3; k++) {
+        if (tri[k] >= poly.vertCount + detail.vertCount)
+          return false;
+      }
+    }
+  }
+  for (int i = 0; i < h.bvNodeCount; i++) {
+    dtBVNode node;
+    std::memcpy(&node, nodes + sizeof(dtBVNode) * static_cast<size_t>(i), sizeof node);
+    if (node.i >= h.polyCount || node.i < -h.bvNodeCount)
+      return false;
+  }
+  return true;
 }
 
 // Nav mesh from tile data: the data is copied into Detour's own allocation, which the nav mesh frees.
 int make_mesh(const unsigned char *data, int size, Mesh **out) {
   *out = nullptr;
-  if (!data || !tile_size_matches(data, size))
+  if (!data || !tile_is_sound(data, size))
     return VORNNAV_BAD_INPUT;
   Mesh *mesh = new (std::nothrow) Mesh();
   if (!mesh)

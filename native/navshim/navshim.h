@@ -70,8 +70,11 @@ VORNNAV_API int vornnav_build(const vornnav_settings *settings, const vornnav_ge
                               unsigned char **data, int *size);
 VORNNAV_API void vornnav_free_data(unsigned char *data);
 
-/* A nav mesh of one tile of built data (copied; the data's header and size are checked first). Null with
- * *status set when the data is not a tile this shim built. */
+/* A nav mesh of one tile of built data (copied). The data is checked first: its header and size, every index
+ * inside it (polygon corners and neighbours, detail triangles, tree leaves) and that its corners lie in its box,
+ * so that linking the tile and triangulating it stay within its arrays; null with *status VORNNAV_BAD_INPUT
+ * when it does not hold up. Queries also trust the tile's shapes (no degenerate height triangles), which only
+ * vornnav_build promises: give this nothing but its output. */
 VORNNAV_API vornnav_mesh *vornnav_mesh_create(const unsigned char *data, int size, int *status);
 VORNNAV_API void vornnav_mesh_destroy(vornnav_mesh *mesh);
 VORNNAV_API int vornnav_mesh_poly_count(const vornnav_mesh *mesh);

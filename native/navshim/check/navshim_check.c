@@ -125,6 +125,23 @@ int main(void) {
   vornnav_mesh *wrong = vornnav_mesh_create(damaged, size, &status);
   check(wrong == NULL && status == VORNNAV_BAD_INPUT, "counts that do not add up");
   vornnav_mesh_destroy(wrong);
+  memcpy(damaged, data, (size_t)size);
+  {
+    /* The header's tree node count (offset 48) raised by 2^28: sixteen bytes a node wraps a 32-bit size back to
+     * the true one, so only sizes summed in 64 bits see it. */
+    int nodes;
+    memcpy(&nodes, damaged + 48, sizeof nodes);
+    nodes += 0x10000000;
+    memcpy(damaged + 48, &nodes, sizeof nodes);
+  }
+  wrong = vornnav_mesh_create(damaged, size, &status);
+  check(wrong == NULL && status == VORNNAV_BAD_INPUT, "a node count whose size wraps in 32 bits");
+  vornnav_mesh_destroy(wrong);
+  memcpy(damaged, data, (size_t)size);
+  memset(damaged + 100, 0x7f, 12); /* the first corner, far outside the tile's box */
+  wrong = vornnav_mesh_create(damaged, size, &status);
+  check(wrong == NULL && status == VORNNAV_BAD_INPUT, "a corner outside the tile's box");
+  vornnav_mesh_destroy(wrong);
   free(damaged);
 
   vornnav_mesh *mesh = vornnav_mesh_create(data, size, &status);
