@@ -23,6 +23,10 @@ VORN_APT_PACKAGES=(
   lua-cjson
   lua-lpeg
   lua-socket
+  # Navigation meshes: Recast/Detour, headers and link names for the shim's build, and the shared libraries.
+  g++
+  librecast-dev
+  librecast1
   # The desktop window: Xvfb for the window tests (xauth for xvfb-run; libxtst6 sends them real clicks), the X11
   # and GLX libraries the window library opens at run time, Mesa's software renderer, the sound library, the UI
   # font (Latin + CJK) and the fonts the text renderer falls back on for what it lacks (Thai, Korean letters,

@@ -29,6 +29,7 @@ using Vorn.Shell.Cameras;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
+using Vorn.Shell.SceneUtils;
 using Vorn.Shell.Sdk;
 
 namespace Vorn.Shell.Lua;
@@ -80,6 +81,9 @@ public static class LuaExportLists
         typeof(LineRenderer),
         typeof(SkeletonAnimation),
         typeof(NavMeshAgent),
+        typeof(NavMesh),
+        typeof(NavMeshData),
+        typeof(NavMeshSourceTag),
         typeof(PointerEventData),
         typeof(SceneManager),
         typeof(Camera),
@@ -181,6 +185,8 @@ public static class LuaExportLists
         typeof(LuatLineBehaviour),
         typeof(Bullet),
         typeof(ParticleTarget),
+        typeof(My_LocalNavMeshBuilder),
+        typeof(My_LocalNavMeshBuilderHub),
         typeof(SDKPlugin),
         typeof(Vorn.Shell.Core.Startup.ShellSettings),
         typeof(LoginManager),
