@@ -38,10 +38,7 @@ public class MessageBoxCheckUpdate : Behaviour
     /// <summary>The dialog's root object, shown and hidden as a whole.</summary>
     public GameObject? _messageBox;
 
-    /// <summary>
-    /// The font for Thai, by name. The engine's labels carry no font (the desktop backend draws every script with
-    /// its own fonts), so Thai needs no switch here; the setting is kept so that scenes naming it still load.
-    /// </summary>
+    /// <summary>The font the four labels take when the display language is Thai, by name.</summary>
     public string _fontSukhumvit = "Sukhumvit";
 
     /// <summary>The question being asked: <see cref="EUpdateEvent.NeedUpdateApp"/> or <see cref="EUpdateEvent.NeedUpdateRes"/>.</summary>
@@ -64,6 +61,14 @@ public class MessageBoxCheckUpdate : Behaviour
 
     protected override void Start()
     {
+        if (Util.GetDisplayLanguage() == SystemLanguage.Thai)
+        {
+            foreach (Text? label in (ReadOnlySpan<Text?>)[_titleTxt, _tipTxt, _confirmLabel, _cancelLabel])
+            {
+                if (label != null)
+                    label.Font = _fontSukhumvit;
+            }
+        }
         SetText(_confirmLabel, GameStrings.Get("tid_enter"));
         SetText(_cancelLabel, GameStrings.Get("tid_cancel"));
         SetText(_titleTxt, GameStrings.Get("tid_ui_commontip_title"));

@@ -2,6 +2,7 @@ using Vorn.ContentGen;
 using Vorn.Engine.Loop;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Platform;
+using Vorn.Engine.Settings;
 using Vorn.Engine.UI;
 using Vorn.Shell.Update;
 using static Vorn.Shell.Update.EUpdateEvent;
@@ -50,6 +51,21 @@ public sealed class MessageBoxCheckUpdateTests : UpdateManagerTestsBase
         var go = new GameObject(name);
         go.Transform.SetParent(parent.Transform, worldPositionStays: false);
         return go;
+    }
+
+    [Theory]
+    [InlineData(15, "Loma")]
+    [InlineData(1, null)]
+    public void Before_the_first_frame_a_Thai_display_language_gives_the_four_labels_the_Thai_font(int languageKey, string? expected)
+    {
+        PersistentSettings.SetInt("g_LanguageKey", languageKey);
+        Dialog dialog = CreateDialog();
+        dialog.Box._fontSukhumvit = "Loma";
+
+        Engine.Step();
+
+        Assert.Equal(new[] { expected, expected, expected, expected },
+            new[] { dialog.Title.Font, dialog.Tip.Font, dialog.ConfirmLabel.Font, dialog.CancelLabel.Font });
     }
 
     [Fact]
