@@ -79,10 +79,12 @@ internal static class TilePainter
                 if (surface == Surface.Water)
                     f = 1f + 0.03f * Noise(seed, px, py * 2f, 9f);
                 // The lower edges show a thin lip, as if the cell were a slab.
-                if (py > cy && d > 0.86f)
-                    f *= 0.82f;
-                else if (py < cy && d > 0.9f)
-                    f *= 1.08f;
+                // Water keeps it faint so a lake reads as one surface.
+                float lip = surface == Surface.Water ? 0.96f : 0.9f;
+                if (py > cy && d > 0.88f)
+                    f *= lip;
+                else if (py < cy && d > 0.92f)
+                    f *= 2f - lip * 0.98f;
                 p.Blend(x, y, Scale(c, f), coverage);
             }
         Marks(p, light, shade, seed, surface);
