@@ -11,7 +11,8 @@ internal static class Program
         draws the loading logos Resources/UIRes/Loading/Logo_en|cn|tw.png there. Run it after BundleTool, which
         wants the package folder to itself.
         With --tiles it draws one tile picture per line of <namesFile> (the map's picture names) into the source
-        folder of the tile bundle <bundleName> for BundleTool, with its bundle.json.
+        folder of the tile bundle <bundleName> for BundleTool: its bundle.json and the atlas folder ground.atlas,
+        which BundleTool packs into one texture with a sprite per name (plus the city pictures city@1 to 3).
 
         --sounds synthesises the demo's sounds (click, confirm, error, march, theme) as WAV files into the
         folder, for the sounds bundle that BundleTool packs from it.
@@ -55,7 +56,7 @@ internal static class Program
                 Console.WriteLine($"Drew {TilePictures.Write(names, output, bundle)} tile picture(s) into {output}");
                 return 0;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine("ContentGen: " + e.Message);
                 return 1;

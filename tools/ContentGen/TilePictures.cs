@@ -1,82 +1,151 @@
 using System.Text.Json;
+using static Vorn.ContentGen.TilePainter;
 
 namespace Vorn.ContentGen;
 
 /// <summary>
-/// Draws the map's tile pictures, one texture per picture name, into the source folder of a tile bundle
-/// ("uires/bigscene/ground.ab" and the PvE "uires/pvescene/ground.ab") with its bundle.json. The names come
-/// from the world generator's list; the look follows the name: "ground_1_n@" grass, "_s@" sand, "_m@" rock,
-/// "_h@" snow, "_o@" water as flat diamonds, "res_&lt;kind&gt;@&lt;level&gt;" a resource site on grass, and
-/// "ground_2@&lt;thing&gt;&lt;n&gt;" decorations (tree, pine, rock, flower, cactus, barrier) on a clear ground.
+/// Draws the map's tile pictures into the source folder of a tile bundle ("uires/bigscene/ground.ab" and the
+/// PvE "uires/pvescene/ground.ab"): its bundle.json and one atlas folder, "ground.atlas", holding a PNG per
+/// picture name, which the bundle tool packs into one texture with a sprite per name. The names come from the
+/// world generator's list; the look follows the name: "ground_1_n@" grass, "_s@" sand, "_m@" rocky mountain
+/// ground, "_h@" snow, "_o@" water as shaded diamonds, "res_&lt;kind&gt;@&lt;level&gt;" a resource site on
+/// grass, "ground_2@&lt;thing&gt;&lt;n&gt;" (and the PvE "ground_2_o@") things standing on a clear background
+/// (tree, pine, rock, flower, cactus) or the dark barrier ground beyond the map's edge, and "city@&lt;level&gt;"
+/// a walled town on its ground.
 /// </summary>
 public static class TilePictures
 {
     /// <summary>Tile width and height in pixels (a 2:1 diamond); one tile is one unit wide.</summary>
     public const int Width = 64, Height = 32;
 
-    /// <summary>Writes one PNG per name and the bundle.json of <paramref name="bundleName"/> into <paramref name="folder"/>; returns the number of pictures.</summary>
+    /// <summary>The atlas folder inside the bundle's folder; the bundle carries it as the texture "ground.png".</summary>
+    public const string AtlasFolder = "ground.atlas";
+
+    /// <summary>City pictures drawn besides the map's names, for the towns the game server places.</summary>
+    public static readonly string[] CityNames = ["city@1", "city@2", "city@3"];
+
+    /// <summary>
+    /// Writes the bundle.json of <paramref name="bundleName"/> and the atlas folder with one PNG per name (and
+    /// the city pictures) into <paramref name="folder"/>, replacing an earlier atlas there; returns the number
+    /// of pictures.
+    /// </summary>
     public static int Write(IReadOnlyList<string> names, string folder, string bundleName)
     {
-        Directory.CreateDirectory(folder);
-        using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        string atlas = Path.Combine(folder, AtlasFolder);
+        if (Directory.Exists(atlas))
+            Directory.Delete(atlas, recursive: true);
+        Directory.CreateDirectory(atlas);
+        var all = new SortedSet<string>(names, StringComparer.Ordinal);
+        all.UnionWith(CityNames);
+        foreach (string name in all)
+        {
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
+                throw new ArgumentException($"\"{name}\" cannot be a picture name (it names the picture's file)", nameof(names));
+            File.WriteAllBytes(Path.Combine(atlas, name + ".png"), Draw(name).ToPng());
+        }
+        File.WriteAllBytes(Path.Combine(atlas, "atlas.json"), Json(json =>
+        {
+            json.WriteStartObject();
+            json.WriteNumber("padding", 2);
+            json.WriteNumber("pixelsPerUnit", Width);
+            json.WriteEndObject();
+        }));
+        File.WriteAllBytes(Path.Combine(folder, "bundle.json"), Json(json =>
         {
             json.WriteStartObject();
             json.WriteString("name", bundleName);
-            json.WriteStartArray("assets");
-            foreach (string name in names)
-            {
-                Picture p = Draw(name);
-                File.WriteAllBytes(Path.Combine(folder, name + ".png"), PngWriter.Encode(p.Width, p.Height, p.Pixels));
-                json.WriteStartObject();
-                json.WriteString("file", name + ".png");
-                json.WriteString("kind", "texture");
-                json.WriteString("name", name);
-                json.WriteStartArray("sprites");
-                json.WriteStartObject();
-                json.WriteString("name", name);
-                json.WriteStartArray("rect");
-                json.WriteNumberValue(0);
-                json.WriteNumberValue(0);
-                json.WriteNumberValue(p.Width);
-                json.WriteNumberValue(p.Height);
-                json.WriteEndArray();
-                json.WriteNumber("pixelsPerUnit", Width);
-                json.WriteEndObject();
-                json.WriteEndArray();
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
             json.WriteEndObject();
-        }
-        File.WriteAllBytes(Path.Combine(folder, "bundle.json"), stream.ToArray());
-        return names.Count;
+        }));
+        return all.Count;
     }
 
-    /// <summary>The picture of one name.</summary>
+    private static byte[] Json(Action<Utf8JsonWriter> write)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            write(json);
+        return stream.ToArray();
+    }
+
+    /// <summary>The picture of one name; an unknown name shows as a plain magenta diamond.</summary>
     public static Picture Draw(string name)
     {
         var p = new Picture(Width, Height);
         int at = name.IndexOf('@');
         string kind = at < 0 ? name : name[..at], detail = at < 0 ? "" : name[(at + 1)..];
-        int n = Number(detail);
-        float shade = 1f - 0.06f * (n % 4);
+        int n = Math.Max(1, Number(detail));
+        uint seed = Seed(name);
         switch (kind)
         {
-            case "ground_1_n": Diamond(p, Shade(Rgb.Parse("#6DAA4A"), shade), Shade(Rgb.Parse("#4E8A35"), shade)); break;
-            case "ground_1_s": Diamond(p, Shade(Rgb.Parse("#E3CB8A"), shade), Shade(Rgb.Parse("#C9A963"), shade)); break;
-            case "ground_1_m": Diamond(p, Shade(Rgb.Parse("#8C8A85"), shade), Shade(Rgb.Parse("#6B6964"), shade)); break;
-            case "ground_1_h": Diamond(p, Shade(Rgb.Parse("#F2F6FA"), shade), Shade(Rgb.Parse("#C8D6E4"), shade)); break;
-            case "ground_1_o": Diamond(p, Shade(Rgb.Parse("#3F7FC4"), shade), Shade(Rgb.Parse("#2B5F9E"), shade)); break;
-            case "ground_2" or "ground_2_o": Decoration(p, detail); break;
+            case "ground_1_n": Grass(p, seed, n); break;
+            case "ground_1_s": Ground(p, Tint("#EBD69A", n, 0.04f), Tint("#C7A35E", n, 0.04f), seed, Surface.Sand); break;
+            case "ground_1_m": Mountain(p, seed, n); break;
+            case "ground_1_h": Ground(p, Tint("#FAFCFF", n, 0.02f), Tint("#B8CADF", n, 0.03f), seed, Surface.Snow); break;
+            case "ground_1_o": Ground(p, Tint("#4F94D8", n, 0.04f), Tint("#245592", n, 0.04f), seed, Surface.Water); break;
+            case "ground_2" or "ground_2_o": TileThings.Decoration(p, detail, seed, kind == "ground_2_o"); break;
+            case "city": TileThings.City(p, seed, n); break;
             default:
-                if (kind.StartsWith("res_", StringComparison.Ordinal))
-                    Resource(p, kind[4..], Math.Max(1, n));
-                else
-                    Diamond(p, Rgb.Parse("#FF00FF"), Rgb.Parse("#FF00FF")); // an unknown name shows plainly
+                if (kind.StartsWith("res_", StringComparison.Ordinal) && TileThings.Resource(p, kind[4..], Math.Min(n, 5), seed))
+                    break;
+                Unknown(p);
                 break;
         }
         return p;
+    }
+
+    /// <summary>The colour of the plain picture an unknown name gets, easy to spot on the map.</summary>
+    public static readonly Rgb UnknownColour = new(0xFF, 0x00, 0xFF);
+
+    private static void Unknown(Picture p)
+    {
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (InDiamond(p, x + 0.5f, y + 0.5f))
+                    p.Blend(x, y, UnknownColour, 1f);
+    }
+
+    /// <summary>Grass; its variants differ in hue, some with a few flowers or a bare patch.</summary>
+    internal static void Grass(Picture p, uint seed, int variant)
+    {
+        Ground(p, Tint("#7DBB52", variant, 0.05f), Tint("#4C8A33", variant, 0.05f), seed, Surface.Grass);
+        if (variant % 4 == 2)
+            Ellipse(p, Width * 0.38f, Height * 0.55f, 7f, 3f, Rgb.Parse("#A88F5A"), 0.45f);
+        if (variant % 4 == 3)
+            for (int i = 0; i < 4; i++)
+            {
+                (float x, float y) = Spot(p, seed, 40 + i, 0.25f);
+                p.Blend((int)x, (int)y, i % 2 == 0 ? Rgb.Parse("#F6E56B") : Rgb.Parse("#F2F2F2"), 1f);
+            }
+    }
+
+    // Rocky ground carries peaks: the first variant a few boulders, the others one or two peaks with snow caps.
+    private static void Mountain(Picture p, uint seed, int variant)
+    {
+        Ground(p, Tint("#9C9890", variant, 0.04f), Tint("#67635C", variant, 0.04f), seed, Surface.Rock);
+        float cx = Width / 2f, baseY = Height * 0.68f;
+        switch (variant % 3)
+        {
+            case 1:
+                Ball(p, cx - 9, baseY, 4.5f, Rgb.Parse("#8A867E"));
+                Ball(p, cx + 6, baseY + 2, 3.5f, Rgb.Parse("#7D7971"));
+                Ball(p, cx + 1, baseY - 5, 3f, Rgb.Parse("#958F86"));
+                break;
+            case 2:
+                TileThings.Peak(p, cx, baseY + 3, 17f, 22f);
+                break;
+            default:
+                TileThings.Peak(p, cx - 8, baseY + 2, 12f, 15f);
+                TileThings.Peak(p, cx + 6, baseY + 5, 15f, 20f);
+                break;
+        }
+    }
+
+    /// <summary>A colour nudged per variant, so neighbouring cells of one terrain do not look stamped.</summary>
+    internal static Rgb Tint(string hex, int variant, float amount)
+    {
+        Rgb c = Rgb.Parse(hex);
+        float f = 1f + amount * ((variant * 37 % 5) - 2) / 2f;
+        return Scale(c, f);
     }
 
     private static int Number(string text)
@@ -85,92 +154,5 @@ public static class TilePictures
         while (start > 0 && char.IsAsciiDigit(text[start - 1]))
             start--;
         return start < end && int.TryParse(text.AsSpan(start, end - start), out int v) ? v : 0;
-    }
-
-    private static Rgb Shade(Rgb c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f));
-
-    /// <summary>The diamond of one cell, lighter at the top edge.</summary>
-    private static void Diamond(Picture p, Rgb top, Rgb bottom)
-    {
-        float cx = Width / 2f, cy = Height / 2f;
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float d = MathF.Abs(x + 0.5f - cx) / cx + MathF.Abs(y + 0.5f - cy) / cy;
-                float coverage = Math.Clamp((1f - d) * cx * 0.5f + 0.5f, 0f, 1f);
-                p.Blend(x, y, Rgb.Lerp(top, bottom, (y + 0.5f) / Height), coverage);
-            }
-    }
-
-    private static void Disc(Picture p, float cx, float cy, float r, Rgb c, float opacity = 1f)
-    {
-        for (int y = (int)(cy - r - 1); y <= (int)(cy + r + 1); y++)
-            for (int x = (int)(cx - r - 1); x <= (int)(cx + r + 1); x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                p.Blend(x, y, c, Math.Clamp(r - d + 0.5f, 0f, 1f) * opacity);
-            }
-    }
-
-    private static void Resource(Picture p, string kind, int level)
-    {
-        Diamond(p, Rgb.Parse("#7DB35A"), Rgb.Parse("#5C9440"));
-        Rgb mark = kind switch
-        {
-            "farm" => Rgb.Parse("#E8C547"),
-            "wood" => Rgb.Parse("#8A5A2B"),
-            "stone" => Rgb.Parse("#B5B5B5"),
-            "iron" => Rgb.Parse("#5E6B7A"),
-            "gold" => Rgb.Parse("#FFD700"),
-            _ => Rgb.Parse("#FF00FF"),
-        };
-        for (int i = 0; i < level; i++)
-            Disc(p, Width / 2f + (i - (level - 1) / 2f) * 11f, Height / 2f, 5f, mark);
-    }
-
-    private static void Decoration(Picture p, string thing)
-    {
-        string what = thing.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
-        float cx = Width / 2f, cy = Height / 2f;
-        switch (what)
-        {
-            case "tree":
-                Disc(p, cx, cy + 6, 2.5f, Rgb.Parse("#5A3A1E"));
-                Disc(p, cx, cy - 3, 9f, Rgb.Parse("#2F6B2A"));
-                Disc(p, cx - 3, cy - 6, 4f, Rgb.Parse("#3F8A38"), 0.8f);
-                break;
-            case "pine":
-                for (int y = 2; y < Height - 4; y++)
-                {
-                    float half = (y - 2) * 0.45f;
-                    for (int x = (int)(cx - half); x <= (int)(cx + half); x++)
-                        p.Blend(x, y, Rgb.Parse("#1F4D3A"), 1f);
-                }
-                Disc(p, cx, cy - 8, 2f, Rgb.Parse("#FFFFFF"), 0.9f);
-                break;
-            case "rock":
-                Disc(p, cx - 4, cy + 2, 6f, Rgb.Parse("#77746E"));
-                Disc(p, cx + 5, cy + 4, 4f, Rgb.Parse("#8F8C86"));
-                break;
-            case "flower":
-                for (int i = 0; i < 5; i++)
-                    Disc(p, cx - 12 + i * 6, cy + (i % 2 == 0 ? -2 : 3), 2f, i % 2 == 0 ? Rgb.Parse("#F2E14C") : Rgb.Parse("#E6658A"));
-                break;
-            case "cactus":
-                for (int y = 4; y < Height - 4; y++)
-                    for (int x = (int)cx - 2; x <= (int)cx + 2; x++)
-                        p.Blend(x, y, Rgb.Parse("#3C8D3F"), 1f);
-                Disc(p, cx - 6, cy - 2, 2.5f, Rgb.Parse("#3C8D3F"));
-                Disc(p, cx + 6, cy, 2.5f, Rgb.Parse("#3C8D3F"));
-                break;
-            case "barrier":
-                Diamond(p, Rgb.Parse("#5B4636"), Rgb.Parse("#3E2F24"));
-                for (int i = 0; i < 4; i++)
-                    Disc(p, 14 + i * 12, cy + (i % 2 == 0 ? -2 : 2), 4f, Rgb.Parse("#2A201A"));
-                break;
-            default:
-                Disc(p, cx, cy, 6f, Rgb.Parse("#FF00FF"));
-                break;
-        }
     }
 }
