@@ -12,7 +12,7 @@ namespace Vorn.ContentGen.Lightmaps;
 /// so they belong on the template's root or on children left at the origin. Each lightmap is written to the
 /// path its reference names, inside the folder.
 /// </summary>
-internal static class TemplateLightmaps
+public static class TemplateLightmaps
 {
     /// <summary>Width and height of every baked lightmap, in texels.</summary>
     public const int Size = 128;
