@@ -92,6 +92,14 @@ stage_sounds() {
   fi
 }
 
+# The buildings' lightmaps are baked, not kept in git: ContentGen bakes the ambient occlusion of each template's
+# stored mesh into the picture the template names, beside it, and BundleTool packs it with the template.
+stage_lightmaps() {
+  if [ -f "$1/buildings/bundle.json" ]; then
+    contentgen --lightmaps "$1/buildings" >/dev/null
+  fi
+}
+
 # The scripts speak the demo game server's protocol; its schema has one source, the server's, and reaches
 # the scripts as the module "demo_proto" that src.ab carries.
 stage_protocol() {
@@ -139,6 +147,7 @@ build_bundles() {
   stage_protocol "$out/content-old"
   stage_world "$out/content-old"
   stage_sounds "$out/content-old"
+  stage_lightmaps "$out/content-old"
   bundletool build --content "$out/content-old" --out "$out/package" --version "$old" --sign-key "$key" >/dev/null
   rm -rf "$out/content-old"
 
@@ -150,6 +159,7 @@ build_bundles() {
   stage_protocol "$out/content-next"
   stage_world "$out/content-next"
   stage_sounds "$out/content-next"
+  stage_lightmaps "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null
   rm -rf "$out/content-next"

@@ -96,6 +96,7 @@ internal static class ContentReader
         List<AssetDescription> assets = root.TryGetProperty("assets", out JsonElement list)
             ? ListedAssets(descriptionPath, folder, list)
             : FolderAssets(descriptionPath, folder, bundleFolders);
+        LightmapTextures.Carry(descriptionPath, folder, name, assets);
         if (assets.Count == 0)
             throw Fault(descriptionPath, "the bundle has no assets");
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

@@ -6,6 +6,7 @@ internal static class Program
         Usage: ContentGen --content <contentPackageDir> --out <packageDir>
                ContentGen --tiles <namesFile> --bundle <bundleName> --out <bundleSourceDir>
                ContentGen --sounds <folder>
+               ContentGen --lightmaps <bundleSourceDir>
 
         Copies the content's built-in package files (settings.json, Resources/...) into the package folder and
         draws the loading logos Resources/UIRes/Loading/Logo_en|cn|tw.png there. Run it after BundleTool, which
@@ -16,11 +17,14 @@ internal static class Program
 
         --sounds synthesises the demo's sounds (click, confirm, error, march, theme) as WAV files into the
         folder, for the sounds bundle that BundleTool packs from it.
+
+        --lightmaps bakes the ambient-occlusion lightmaps that the object templates of the folder name, from
+        their stored meshes, into the paths they name, for BundleTool to pack with the templates.
         """;
 
     private static int Main(string[] args)
     {
-        string? content = null, output = null, tiles = null, bundle = null, sounds = null;
+        string? content = null, output = null, tiles = null, bundle = null, sounds = null, lightmaps = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +47,9 @@ internal static class Program
                 case "--sounds" when i + 1 < args.Length:
                     sounds = args[++i];
                     break;
+                case "--lightmaps" when i + 1 < args.Length:
+                    lightmaps = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine($"ContentGen: unexpected \"{args[i]}\"\n{Usage}");
                     return 2;
@@ -64,6 +71,8 @@ internal static class Program
         }
         if (sounds is not null && content is null && output is null)
             return WriteSounds(sounds);
+        if (lightmaps is not null && content is null && output is null)
+            return WriteLightmaps(lightmaps);
         if (content is null || output is null)
         {
             Console.Error.WriteLine("ContentGen: --content and --out are required\n" + Usage);
@@ -91,6 +100,21 @@ internal static class Program
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("ContentGen: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int WriteLightmaps(string folder)
+    {
+        try
+        {
+            List<string> written = Lightmaps.TemplateLightmaps.Bake(folder);
+            Console.WriteLine($"Baked {written.Count} lightmap(s) into {folder}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or IndexOutOfRangeException)
         {
             Console.Error.WriteLine("ContentGen: " + e.Message);
             return 1;

@@ -22,6 +22,13 @@ local Buildings = {
   { name = "Market", x = 3, y = -3, size = 2.2, level = 2, color = { 0.75, 0.45, 0.75 } },
 }
 
+-- Houses of one template (buildings.ab), placed from the script; they share its baked lightmap.
+local Houses = {
+  { name = "House 1", x = 13.5, y = -8 },
+  { name = "House 2", x = 17, y = -6.5 },
+  { name = "House 3", x = 20, y = -14.5 },
+}
+
 local function label(name)
   local go = CS.GameObject.Find(name)
   return go and go:GetComponent(typeof(CS.Text)) or nil
@@ -51,6 +58,7 @@ function city.onEnter(self)
     info.go = world.block(b.name, b.x, b.y, b.size, b.color, HouseLayer)
     self.buildings[b.name] = info
   end
+  self:placeHouses()
   -- The heroes keep to the northern streets.
   for i = 1, 4 do
     self.heroes[i] = world.walker("Hero " .. i, 2 + i * 3, -2, { 0.95, 0.95, 0.6 }, HeroLayer, -2, 20, -4, 2, 0.7)
@@ -76,6 +84,22 @@ function city.onEnter(self)
   self:say("The city is ready")
   CS.Log.Info("Lua city: ready")
   current = self
+end
+
+function city.placeHouses(self)
+  local template = CS.AssetBundleManager.LoadAssetSync("buildings.ab", "house.json", typeof(CS.EngineObject))
+  if template == nil then
+    CS.Log.Warning("Lua city: no house template in buildings.ab")
+    return
+  end
+  for _, h in ipairs(Houses) do
+    local go = CS.EngineObject.Instantiate(template, nil)
+    go.Name = h.name
+    go.Transform.Position = { x = h.x, y = h.y, z = -0.005 }
+    world.solid(go, 2, HouseLayer)
+    self.buildings[h.name] = { name = h.name, level = 1, x = h.x, y = h.y, go = go }
+  end
+  CS.Log.Info("Lua city: " .. #Houses .. " houses placed")
 end
 
 function city.say(self, line)

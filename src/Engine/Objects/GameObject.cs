@@ -37,6 +37,9 @@ public sealed class GameObject : EngineObject
     /// <summary>A label for finding objects by role ("MainCamera"); "Untagged" by default.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>Marks an object that never moves, whose lighting a bake may keep (lightmaps); the engine itself does not read it.</summary>
+    public bool IsStatic { get; set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>The physics layer (0 to 31) ray casts filter this object's colliders by; 0, "Default", at first.</summary>
