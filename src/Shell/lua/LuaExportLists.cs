@@ -29,7 +29,7 @@ using Vorn.Shell.Cameras;
 using Vorn.Shell.Core;
 using Vorn.Shell.Map;
 using Vorn.Shell.Net;
-using Vorn.Shell.SceneUtils;
+using Vorn.Shell.Scenes;
 using Vorn.Shell.Sdk;
 
 namespace Vorn.Shell.Lua;

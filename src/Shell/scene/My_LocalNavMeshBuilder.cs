@@ -5,7 +5,7 @@ using Vorn.Engine.Navigation;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Routines;
 
-namespace Vorn.Shell.SceneUtils;
+namespace Vorn.Shell.Scenes;
 
 /// <summary>
 /// Builds a nav mesh at run time in a box around a tracked object: every frame the A key is held it starts a

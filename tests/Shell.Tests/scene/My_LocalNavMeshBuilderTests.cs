@@ -7,9 +7,9 @@ using Vorn.Engine.Navigation;
 using Vorn.Engine.Objects;
 using Vorn.Engine.Physics;
 using Vorn.Engine.Timing;
-using Vorn.Shell.SceneUtils;
+using Vorn.Shell.Scenes;
 
-namespace Vorn.Shell.Tests.SceneUtils;
+namespace Vorn.Shell.Tests.Scenes;
 
 public sealed class My_LocalNavMeshBuilderTests : IDisposable
 {

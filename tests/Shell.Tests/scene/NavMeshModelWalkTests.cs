@@ -5,7 +5,7 @@ using Vorn.Engine.Objects;
 using Vorn.Engine.Physics;
 using Vorn.Shell.Lua;
 
-namespace Vorn.Shell.Tests.SceneUtils;
+namespace Vorn.Shell.Tests.Scenes;
 
 public sealed class NavMeshModelWalkTests : IDisposable
 {
