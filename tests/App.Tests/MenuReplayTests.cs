@@ -87,4 +87,72 @@ public sealed class MenuReplayTests : IDisposable
         AssertTheSession(run.Out);
         Assert.DoesNotContain("[error]", run.Out + run.Err);
     }
+
+    /// <summary>The README's picture of a screen; the window run is held to it region by region.</summary>
+    private static string Golden(string name)
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "VornShell.slnx")))
+            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No repository root above " + AppContext.BaseDirectory);
+        return Path.Combine(root, "docs", name);
+    }
+
+    // The mean colour of a rectangle (pixels from the bottom-left corner, ends excluded).
+    private static (double R, double G, double B) Mean(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                (byte pr, byte pg, byte pb) = image[x, y];
+                r += pr;
+                g += pg;
+                b += pb;
+            }
+        }
+        int n = (x1 - x0) * (y1 - y0);
+        return (r / n, g / n, b / n);
+    }
+
+    // Whole regions rather than pixels, so that a font's hinting on another machine stays inside the tolerance.
+    private static void AssertLike(string shot, string golden, params (string What, int X0, int Y0, int X1, int Y1)[] regions)
+    {
+        PngImage got = PngImage.Load(shot), want = PngImage.Load(Golden(golden));
+        Assert.Equal((1280, 720), (got.Width, got.Height));
+        Assert.Equal((want.Width, want.Height), (got.Width, got.Height));
+        foreach ((string what, int x0, int y0, int x1, int y1) in regions)
+        {
+            (double r, double g, double b) = Mean(got, x0, y0, x1, y1);
+            (double er, double eg, double eb) = Mean(want, x0, y0, x1, y1);
+            double off = Math.Max(Math.Abs(r - er), Math.Max(Math.Abs(g - eg), Math.Abs(b - eb)));
+            Assert.True(off <= 12, $"{what} of {golden}: {r:F0}, {g:F0}, {b:F0} instead of {er:F0}, {eg:F0}, {eb:F0}");
+        }
+    }
+
+    [XvfbFact]
+    public void A_window_session_looks_like_the_pictures_of_the_settings_and_the_end_of_the_leaderboard()
+    {
+        string settings = Path.Combine(_temp, "settings.png"), board = Path.Combine(_temp, "board.png");
+        using VirtualDisplay display = VirtualDisplay.Start();
+
+        AppProcess.Result run = AppProcess.Run(display.Name,
+            [.. Common(), "--screenshot-at", $"{SettingsShot}:{settings}", "--screenshot-at", $"{BoardShot}:{board}"]);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
+        AssertTheSession(run.Out);
+        AssertLike(settings, "menu-settings.png",
+            ("the music knob, off on the left", 390, 422, 426, 458),
+            ("the sound knob, on on the right", 854, 338, 890, 374),
+            ("the music switch with its label", 380, 408, 900, 472),
+            ("the language button with its label", 380, 240, 900, 304),
+            ("the title", 540, 515, 740, 555),
+            ("the tabs", 70, 642, 1210, 698));
+        AssertLike(board, "menu-leaderboard.png",
+            ("the last row", 214, 100, 814, 140),
+            ("the first row in view", 214, 478, 814, 518),
+            ("the whole list", 214, 100, 814, 500),
+            ("the count", 830, 470, 1070, 510),
+            ("the Bottom button", 844, 142, 1064, 198));
+    }
 }
