@@ -12,8 +12,8 @@ namespace Vorn.App.Tests;
 /// </summary>
 public sealed class MenuReplayTests : IDisposable
 {
-    private const int Frames = 800;
-    private const int SettingsShot = 380, BoardShot = 780;
+    private const int Frames = 1000;
+    private const int SettingsShot = 400, BoardShot = 980;
     private readonly string _temp = Directory.CreateTempSubdirectory("vorn-menu-").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
@@ -34,14 +34,28 @@ public sealed class MenuReplayTests : IDisposable
 
         for (int f = 100; f <= 300; f += 20)
             Click(f, 320, 92);
-        Click(340, 640, 440);                 // Music: off
-        Click(400, 640, 272);                 // Language: the next one (French)
-        Click(440, 790, 670);                 // the Leaderboard tab
-        Mouse(640, 514, 200, 0);              // a drag upwards through the list
+        Click(340, 425, 440);                 // Music: off
+        Click(360, 855, 440);                 // the name field, then a name with emoji in it
+        frames.Add(new { frame = 364, text = "Ann\U0001F600\u2702Lee" });
+        Click(420, 425, 188);                 // FPS readout: on
+        Mouse(440, 855, 356, 0);              // Speed up, held for a second
+        Mouse(500, 855, 356);
+        Click(520, 855, 188);                 // Tip, then its Continue
+        Click(560, 640, 246);
+        Click(580, 425, 272);                 // Language: the next one (French)
+        Click(600, 490, 670);                 // the Heroes tab; a swipe to the left through the slider
+        Mouse(620, 800, 310, 0);
         for (int i = 1; i <= 10; i++)
-            Mouse(640 + i, 514, 200 + 20 * i, 0);
-        Mouse(651, 514, 400);
-        Click(700, 954, 170);                 // Bottom
+            Mouse(620 + i, 800 - 30 * i, 310, 0);
+        Mouse(631, 500, 310);
+        Click(660, 190, 670);                 // back to the settings, and a double click on Shortcut
+        Click(680, 855, 272);
+        Click(686, 855, 272);
+        Mouse(860, 514, 200, 0);              // a drag upwards through the list
+        for (int i = 1; i <= 10; i++)
+            Mouse(860 + i, 514, 200 + 20 * i, 0);
+        Mouse(871, 514, 400);
+        Click(900, 954, 170);                 // Bottom
         string path = Path.Combine(_temp, "menu.json");
         File.WriteAllText(path, JsonSerializer.Serialize(new { mousePresent = true, frames }));
         return path;
@@ -72,7 +86,14 @@ public sealed class MenuReplayTests : IDisposable
             "Lua menu: open settings",
             "Lua menu: ready, music playing true",
             "Lua menu: music off, playing false",
+            "Lua menu: FPS readout on",
+            "Lua menu: Speed x2",
+            "Lua menu: Speed x3",
+            "Lua tip: shown (1)",
+            "Lua tip: hidden",
             "Lua menu: language frFr, label Réglages",
+            "Lua menu: open heroes, name 'AnnLee'",
+            "Lua menu: Raccourci : vers le classement",
             "Lua menu: open board",
             "Lua menu: leaderboard of 10000 entries",
             "Lua menu: board scrolled to the end",
@@ -142,10 +163,11 @@ public sealed class MenuReplayTests : IDisposable
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         AssertTheSession(run.Out);
         AssertLike(settings, "menu-settings.png",
-            ("the music knob, off on the left", 390, 422, 426, 458),
-            ("the sound knob, on on the right", 854, 338, 890, 374),
-            ("the music switch with its label", 380, 408, 900, 472),
-            ("the language button with its label", 380, 240, 900, 304),
+            ("the music knob, off on the left", 235, 422, 271, 458),
+            ("the sound knob, on on the right", 579, 338, 615, 374),
+            ("the music switch with its label", 225, 408, 625, 472),
+            ("the language button with its label", 225, 240, 625, 304),
+            ("the name field without its emoji", 655, 408, 1055, 472),
             ("the title", 540, 515, 740, 555),
             ("the tabs", 70, 642, 1210, 698));
         AssertLike(board, "menu-leaderboard.png",

@@ -21,7 +21,10 @@ local SoundCopies = 3
 local Languages = { "enUS", "frFr", "deGE", "ruRU", "zhCN", "zhTW", "jpJA", "krKO", "thTH", "viVI", "trTU" }
 
 -- Switch states live across visits to the menu (the script module stays loaded).
-local prefs = { music = true, sound = true, language = 1 }
+local prefs = { music = true, sound = true, fps = false, language = 1 }
+
+-- The long-press button's speed: one step per repeat while held, back to 1 on a short press.
+local MaxSpeed = 8
 
 local function find(name)
   local go = CS.GameObject.Find(name)
@@ -72,11 +75,23 @@ end
 function menu.onEnter(self)
   for _, name in ipairs({ "TabSettingsLabel", "TabHeroesLabel", "TabBoardLabel", "BackLabel", "MusicLabel",
       "SoundLabel", "LanguageLabel", "SettingsTitle", "HeroesTitle", "BoardTitle", "BoardFirstLabel",
-      "BoardLastLabel", "BoardStatus" }) do
+      "BoardLastLabel", "BoardStatus", "FpsLabel", "NamePlaceholder", "SpeedLabel", "ShortcutLabel", "TipLabel",
+      "SettingsNote", "HeroesNote", "TipText", "TipContinueLabel" }) do
     self.labels[name] = textOf(name)
   end
   self.panels = { settings = find("Settings"), heroes = find("Heroes"), board = find("Board") }
-  self.knobs = { music = find("MusicKnob"), sound = find("SoundKnob") }
+  self.knobs = { music = find("MusicKnob"), sound = find("SoundKnob"), fps = find("FpsKnob") }
+  self.nameText = textOf("NameText")
+  self.fps = find("Fps")
+  if self.fps ~= nil then
+    self.fps:SetActive(prefs.fps)
+  end
+  self.speed = 1
+  local tip = find("Tip")
+  self.tip = tip and tip:GetComponent(typeof(CS.ContinueTipBehaviour)) or nil
+  if self.tip ~= nil then
+    self.tip:Reset()
+  end
   local list = find("BoardList")
   self.list = list and list:GetComponent(typeof(CS.ScrollAdapter)) or nil
   self.viewport = list and list:GetComponent(typeof(CS.RectTransform)) or nil
@@ -138,21 +153,42 @@ function menu.applyLanguage(self)
   self:set("BoardFirstLabel", self:text("tid_menu_top"))
   self:set("BoardLastLabel", self:text("tid_menu_bottom"))
   self:set("LanguageLabel", self:text("tid_menu_language"))
+  self:set("NamePlaceholder", self:text("tid_menu_name"))
+  self:set("SpeedLabel", self:text("tid_menu_speed"))
+  self:set("ShortcutLabel", self:text("tid_menu_shortcut"))
+  self:set("TipLabel", self:text("tid_menu_tip"))
+  self:set("TipText", self:text("tid_menu_tip_text"))
+  self:set("TipContinueLabel", self:text("tid_menu_continue"))
+  self:set("HeroesNote", self:text("tid_menu_heroes_hint"))
   self:showSwitches()
 end
 
 function menu.showSwitches(self)
-  for _, key in ipairs({ "music", "sound" }) do
+  for _, key in ipairs({ "music", "sound", "fps" }) do
     local on = prefs[key]
-    local label = key == "music" and "MusicLabel" or "SoundLabel"
+    local label = ({ music = "MusicLabel", sound = "SoundLabel", fps = "FpsLabel" })[key]
     self:set(label, self:text("tid_menu_" .. key) .. ": " .. self:text(on and "tid_menu_on" or "tid_menu_off"))
     local knob = self.knobs[key]
     if knob ~= nil then
       local rect = knob:GetComponent(typeof(CS.RectTransform))
-      rect.AnchoredPosition = CS.Vector2(on and 472 or 8, 0)
+      rect.AnchoredPosition = CS.Vector2(on and 352 or 8, 0)
       knob:GetComponent(typeof(CS.Image)).Color = on and CS.Color(0.96, 0.79, 0.27, 1) or CS.Color(0.3, 0.33, 0.4, 1)
     end
   end
+end
+
+-- The button repeats every frame once held long enough; only a new speed is worth a line.
+function menu.setSpeed(self, speed)
+  if speed == self.speed and speed ~= 1 then
+    return
+  end
+  self.speed = speed
+  self:note((string.gsub(self:text("tid_menu_speed_note"), "{0}", tostring(speed))))
+end
+
+function menu.note(self, line)
+  self:set("SettingsNote", line)
+  CS.Log.Info("Lua menu: " .. line)
 end
 
 function menu.open(self, which)
@@ -164,11 +200,14 @@ function menu.open(self, which)
   if which == "board" then
     self:loadBoard()
   end
-  CS.Log.Info("Lua menu: open " .. which)
+  local name = self.nameText
+  CS.Log.Info("Lua menu: open " .. which .. ", name '" .. (name and name.Value or "") .. "'")
 end
 
 function menu.onMessage(self, name)
-  CS.Log.Info("Lua menu: " .. name)
+  if name ~= "MenuSpeed:LongClick" then
+    CS.Log.Info("Lua menu: " .. name)
+  end
   if string.sub(name, 1, 8) == "MenuTab:" then
     self:open(string.sub(name, 9))
   elseif name == "MenuMusic" then
@@ -191,6 +230,28 @@ function menu.onMessage(self, name)
     prefs.language = prefs.language % #Languages + 1
     self:applyLanguage()
     CS.Log.Info("Lua menu: language " .. Languages[prefs.language] .. ", label " .. self.labels.TabSettingsLabel.Value)
+  elseif name == "MenuFps" then
+    prefs.fps = not prefs.fps
+    if self.fps ~= nil then
+      self.fps:SetActive(prefs.fps)
+    end
+    self:showSwitches()
+    CS.Log.Info("Lua menu: FPS readout " .. (prefs.fps and "on" or "off"))
+  elseif name == "MenuSpeed:LongClick" then
+    self:setSpeed(math.min(MaxSpeed, self.speed + 1))
+  elseif name == "MenuSpeed:Click" then
+    self:setSpeed(1)
+  elseif name == "MenuShortcut:Double" then
+    self:note(self:text("tid_menu_shortcut_note"))
+    self:open("board")
+  elseif name == "MenuTip" then
+    if self.tip ~= nil then
+      self.tip:ShowTip()
+    end
+  elseif name == "MenuTipContinue" then
+    if self.tip ~= nil then
+      self.tip:Reset()
+    end
   elseif name == "MenuBoardFirst" then
     self:scrollBoard(1)
   elseif name == "MenuBoardLast" then
