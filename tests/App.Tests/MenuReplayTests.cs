@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Vorn.Engine.Desktop.Tests;
 
 namespace Vorn.App.Tests;
@@ -10,7 +11,7 @@ namespace Vorn.App.Tests;
 /// leaderboard comes from the game server, is dragged and then sent to its end, where the last entry shows.
 /// Headless, then in a window with the two pictures the README shows.
 /// </summary>
-public sealed class MenuReplayTests : IDisposable
+public sealed partial class MenuReplayTests : IDisposable
 {
     private const int Frames = 1000;
     private const int SettingsShot = 400, BoardShot = 980;
@@ -80,7 +81,11 @@ public sealed class MenuReplayTests : IDisposable
         }
     }
 
-    private static void AssertTheSession(string log) =>
+    [GeneratedRegex(@"last row shown: 10000\. .* \((\d+) rows made\)")]
+    private static partial Regex RowsMade();
+
+    private static void AssertTheSession(string log)
+    {
         AssertInOrder(log,
             "Lua main: MenuPressed",
             "Lua menu: open settings",
@@ -98,6 +103,11 @@ public sealed class MenuReplayTests : IDisposable
             "Lua menu: leaderboard of 10000 entries",
             "Lua menu: board scrolled to the end",
             "Lua menu: last row shown: 10000.");
+        // 10,000 entries, and no more rows than the 400-pixel viewport holds (rows of 40 + 2) and two.
+        Match made = RowsMade().Match(log);
+        Assert.True(made.Success, log);
+        Assert.InRange(int.Parse(made.Groups[1].Value, CultureInfo.InvariantCulture), 1, 400 / 42 + 1 + 2);
+    }
 
     // Keys mapped to their "{n}" arguments, in file order, of one language's menu strings.
     private static List<(string Key, string Args)> MenuStrings(string folder)
@@ -109,7 +119,7 @@ public sealed class MenuReplayTests : IDisposable
                 continue;
             string[] columns = line.Split('\t');
             Assert.True(columns.Length == 2 && columns[1].Length > 0, $"{folder}: '{line}'");
-            entries.Add((columns[0], string.Join(" ", System.Text.RegularExpressions.Regex.Matches(columns[1], @"\{\d+\}").Select(m => m.Value))));
+            entries.Add((columns[0], string.Join(" ", Regex.Matches(columns[1], @"\{\d+\}").Select(m => m.Value))));
         }
         return entries;
     }

@@ -29,7 +29,8 @@ function boardrow.RefreshCell(self, idx)
   if self.label ~= nil and entry ~= nil then
     self.label.Value = string.format("%5d.  %-16s %9d", entry.rank, entry.name, entry.score)
     if idx == #board.rows then
-      CS.Log.Info("Lua menu: last row shown: " .. self.label.Value)
+      local made = board.list ~= nil and board.list.CreatedHoldersCount or -1
+      CS.Log.Info("Lua menu: last row shown: " .. self.label.Value .. " (" .. made .. " rows made)")
     end
   end
 end

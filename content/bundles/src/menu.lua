@@ -94,6 +94,7 @@ function menu.onEnter(self)
   end
   local list = find("BoardList")
   self.list = list and list:GetComponent(typeof(CS.ScrollAdapter)) or nil
+  board.list = self.list
   self.viewport = list and list:GetComponent(typeof(CS.RectTransform)) or nil
   local content = find("BoardContent")
   self.content = content and content:GetComponent(typeof(CS.RectTransform)) or nil
@@ -344,6 +345,7 @@ function menu.FixedUpdate(self)
 end
 
 function menu.onExit(self)
+  board.list = nil
   if self.hook ~= nil and self.appStart ~= nil then
     self.appStart.onSendMessageToLuaFun:Remove(self.hook)
   end
