@@ -131,6 +131,8 @@ function main.onMessage(self, name, arg)
   elseif name == "CityPressed" then
     push(self.messages, "Entering the city")
     CS.AssetBundleManager.LoadLevelAsync("scenes/city.ab", "City", false)
+  elseif name == "MenuPressed" then
+    CS.AssetBundleManager.LoadLevelAsync("scenes/menu.ab", "Menu", false)
   elseif name == "PlayPressed" then
     self.presses = self.presses + 1
     push(self.messages, "Play pressed (" .. self.presses .. ")")

@@ -72,6 +72,29 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
         Assert.Equal("RESPONSE 9 text=answered", _sproto.Describe(client.Receive(1)[0]));
     }
 
+    [Fact]
+    public void The_leaderboard_comes_in_twenty_pages_of_500_that_fit_a_frame_and_are_the_same_on_every_run()
+    {
+        using var client = new GameClient(_server);
+        using var other = new GameClient(_server);
+
+        var lines = new List<string>();
+        for (int page = 0; page <= 20; page++)
+        {
+            client.Send(_sproto.Request("leaderboard", page + 1, "page", (long)page));
+            byte[] body = client.Receive(1)[0];
+            Assert.InRange(body.Length, 1, GameFrame.MaxBodyLength);
+            lines.Add(_sproto.DescribeBoard(body));
+        }
+        other.Send(_sproto.Request("leaderboard", 1, "page", 19L));
+
+        Assert.All(lines[..20], line => Assert.Matches(@"total=10000 page=\d+ pages=20 n=500 .* ordered=true$", line));
+        Assert.StartsWith("RESPONSE 1 total=10000 page=0 pages=20 n=500 first=1:", lines[0]);
+        Assert.Matches(@"last=10000:[A-Z][a-z]+10000:\d+ ordered=true$", lines[19]);
+        Assert.Equal("RESPONSE 21 total=10000 page=20 pages=20 n=0 first=- last=- ordered=true", lines[20]);
+        Assert.Equal(lines[19].Replace("RESPONSE 20 ", "RESPONSE 1 "), _sproto.DescribeBoard(other.Receive(1)[0]));
+    }
+
     [Theory]
     [InlineData("notice")]
     [InlineData("garbage")]

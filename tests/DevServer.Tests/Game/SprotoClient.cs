@@ -36,6 +36,24 @@ public sealed class SprotoClient : IDisposable
             local rest = fields(args)
             return rest == "" and text or text .. " " .. rest
         end
+
+        local function entry(e)
+            return e and (e.rank .. ":" .. e.name .. ":" .. e.score) or "-"
+        end
+
+        function describe_board(body)
+            local kind, session, args = host:dispatch(body)
+            local entries = args.entries or {}
+            local falling = true
+            for i = 2, #entries do
+                if entries[i].rank ~= entries[i - 1].rank + 1 or entries[i].score >= entries[i - 1].score then
+                    falling = false
+                end
+            end
+            return string.format("%s %s total=%d page=%d pages=%d n=%d first=%s last=%s ordered=%s", kind,
+                tostring(session), args.total, args.page, args.pages, #entries, entry(entries[1]),
+                entry(entries[#entries]), tostring(falling))
+        end
         """;
 
     private readonly LuaEnv _lua = new();
@@ -67,6 +85,13 @@ public sealed class SprotoClient : IDisposable
     public string Describe(byte[] body)
     {
         using var describe = (LuaFunction)_lua.GetGlobal("describe")!;
+        return (string)describe.Call(body)[0]!;
+    }
+
+    /// <summary>A leaderboard response as one line: its counts, first and last entry, and whether ranks rise by one while scores fall.</summary>
+    public string DescribeBoard(byte[] body)
+    {
+        using var describe = (LuaFunction)_lua.GetGlobal("describe_board")!;
         return (string)describe.Call(body)[0]!;
     }
 

@@ -10,6 +10,9 @@ local host = schema:host "package"
 local request = host:attach(schema)
 
 local MAX_PUSH = 1000
+-- 500 entries pack to about 12 KiB, far below the 64 KiB a 2-byte frame length allows.
+local LEADERBOARD_SIZE = 10000
+local PAGE_SIZE = 500
 local sessions = {}
 
 local function notice(state, text)
@@ -39,6 +42,43 @@ function handlers.push(state, args, respond)
 	for i = 1, count do
 		notice(state, "push " .. i)
 	end
+end
+
+-- The board is made once, from a fixed linear congruential sequence, so every run and every client sees the
+-- same names and scores; scores fall strictly with the rank.
+local board
+local SYLLABLES = { "ka", "lo", "mi", "ren", "su", "tor", "va", "el", "dun", "ri", "an", "gor" }
+
+local function make_board()
+	local seed = 20261224
+	local function next_value()
+		seed = (seed * 1103515245 + 12345) % 2147483648
+		return seed
+	end
+	local entries = {}
+	local score = 5000000
+	for rank = 1, LEADERBOARD_SIZE do
+		local parts = {}
+		for k = 1, 2 + next_value() % 2 do
+			parts[k] = SYLLABLES[next_value() % #SYLLABLES + 1]
+		end
+		local name = table.concat(parts)
+		name = name:sub(1, 1):upper() .. name:sub(2) .. string.format("%04d", rank)
+		score = score - 1 - next_value() % 400
+		entries[rank] = { rank = rank, name = name, score = score }
+	end
+	return entries
+end
+
+function handlers.leaderboard(state, args, respond)
+	board = board or make_board()
+	local pages = (LEADERBOARD_SIZE + PAGE_SIZE - 1) // PAGE_SIZE
+	local page = math.max(0, args.page or 0)
+	local entries = {}
+	for rank = page * PAGE_SIZE + 1, math.min(LEADERBOARD_SIZE, (page + 1) * PAGE_SIZE) do
+		entries[#entries + 1] = board[rank]
+	end
+	respond { total = LEADERBOARD_SIZE, page = page, pages = pages, entries = entries }
 end
 
 -- One client frame; id is the session number, now the server's clock in milliseconds.

@@ -1,0 +1,367 @@
+-- The demo menu (scene "Menu", opened by the start screen's More button): settings, heroes and the leaderboard.
+-- The settings' switches are honoured by the sound player itself: with music off the theme is stopped, with
+-- sound off the effect keys play nothing. A language is applied at once: every label of the menu is set again
+-- from the string file "menu" of that language. The leaderboard comes from the demo game server, page by page,
+-- into a recycled list (boardrow.lua fills its rows).
+local sproto = require "sproto"
+local demo_proto = require "demo_proto"
+local board = require "board"
+
+menu = {}
+
+local Theme = "sounds/theme"
+local Sounds = {
+  click = "sounds/click",
+  confirm = "sounds/confirm",
+  error = "sounds/error",
+}
+local SoundCopies = 3
+
+-- The string folders in the order the language button steps through them.
+local Languages = { "enUS", "frFr", "deGE", "ruRU", "zhCN", "zhTW", "jpJA", "krKO", "thTH", "viVI", "trTU" }
+
+-- Switch states live across visits to the menu (the script module stays loaded).
+local prefs = { music = true, sound = true, fps = false, language = 1 }
+
+-- The long-press button's speed: one step per repeat while held, back to 1 on a short press.
+local MaxSpeed = 8
+
+local function find(name)
+  local go = CS.GameObject.Find(name)
+  if go == nil then
+    CS.Log.Warning("Lua menu: no object " .. name .. " in the scene")
+  end
+  return go
+end
+
+local function textOf(name)
+  local go = find(name)
+  return go and go:GetComponent(typeof(CS.Text)) or nil
+end
+
+-- One string file as a key -> text table: "#" lines are comments, the header is skipped, one TAB per line.
+local function readStrings(folder)
+  local asset = CS.BuiltinResources.LoadText("Language/" .. folder .. "/menu")
+  local strings = {}
+  if asset == nil then
+    CS.Log.Warning("Lua menu: no string file for " .. folder)
+    return strings
+  end
+  for line in string.gmatch(asset.Text, "[^\r\n]+") do
+    if string.sub(line, 1, 1) ~= "#" then
+      local key, value = string.match(line, "^([^\t]+)\t(.*)$")
+      if key ~= nil and key ~= "TAG" then
+        strings[key] = value
+      end
+    end
+  end
+  return strings
+end
+
+function menu.newObject()
+  local self = { bUpdate = false, session = 0, labels = {} }
+  for name, fn in pairs(menu) do
+    if name ~= "newObject" then
+      self[name] = fn
+    end
+  end
+  return self
+end
+
+function menu.onInitCtrl(self, owner)
+  self.owner = owner
+end
+
+function menu.onEnter(self)
+  for _, name in ipairs({ "TabSettingsLabel", "TabHeroesLabel", "TabBoardLabel", "BackLabel", "MusicLabel",
+      "SoundLabel", "LanguageLabel", "SettingsTitle", "HeroesTitle", "BoardTitle", "BoardFirstLabel",
+      "BoardLastLabel", "BoardStatus", "FpsLabel", "NamePlaceholder", "SpeedLabel", "ShortcutLabel", "TipLabel",
+      "SettingsNote", "HeroesNote", "TipText", "TipContinueLabel" }) do
+    self.labels[name] = textOf(name)
+  end
+  self.panels = { settings = find("Settings"), heroes = find("Heroes"), board = find("Board") }
+  self.knobs = { music = find("MusicKnob"), sound = find("SoundKnob"), fps = find("FpsKnob") }
+  self.nameText = textOf("NameText")
+  self.fps = find("Fps")
+  if self.fps ~= nil then
+    self.fps:SetActive(prefs.fps)
+  end
+  self.speed = 1
+  local tip = find("Tip")
+  self.tip = tip and tip:GetComponent(typeof(CS.ContinueTipBehaviour)) or nil
+  if self.tip ~= nil then
+    self.tip:Reset()
+  end
+  local list = find("BoardList")
+  self.list = list and list:GetComponent(typeof(CS.ScrollAdapter)) or nil
+  board.list = self.list
+  self.viewport = list and list:GetComponent(typeof(CS.RectTransform)) or nil
+  local content = find("BoardContent")
+  self.content = content and content:GetComponent(typeof(CS.RectTransform)) or nil
+  local start = find("AppStart")
+  local me = self
+  if start ~= nil then
+    self.appStart = start:GetComponent(typeof(CS.AppStart))
+    self.hook = function(name, arg) me:onMessage(name) end
+    self.appStart.onSendMessageToLuaFun:Add(self.hook)
+  end
+  self:hookSound()
+  self:applyLanguage()
+  self:open("settings")
+  CS.Log.Info("Lua menu: ready, music playing " .. tostring(self.sound ~= nil and self.sound.BGMAudioSource ~= nil))
+end
+
+-- The effect keys of the menu's buttons go through here, so that sound off silences them.
+function menu.hookSound(self)
+  local sound = CS.AudioController.Instance
+  if sound == nil then
+    return
+  end
+  self.sound = sound
+  self.soundPath = function(key) return Sounds[key] end
+  self.soundPlay = function(key, loop)
+    local name = Sounds[key]
+    if name == nil or not prefs.sound then
+      return -1
+    end
+    return sound:SoundPlay(name, 1.0, loop, SoundCopies)
+  end
+  sound.onGetSoundPlayPathCallBack:Add(self.soundPath)
+  sound.onLuaClickSoundPlay:Add(self.soundPlay)
+end
+
+function menu.text(self, key)
+  return self.strings[key] or key
+end
+
+function menu.set(self, label, value)
+  local text = self.labels[label]
+  if text ~= nil then
+    text.Value = value
+  end
+end
+
+-- Sets every label from the chosen language's strings; nothing waits for a reload.
+function menu.applyLanguage(self)
+  self.strings = readStrings(Languages[prefs.language])
+  self:set("TabSettingsLabel", self:text("tid_menu_settings"))
+  self:set("SettingsTitle", self:text("tid_menu_settings"))
+  self:set("TabHeroesLabel", self:text("tid_menu_heroes"))
+  self:set("HeroesTitle", self:text("tid_menu_heroes"))
+  self:set("TabBoardLabel", self:text("tid_menu_board"))
+  self:set("BoardTitle", self:text("tid_menu_board"))
+  self:set("BackLabel", self:text("tid_menu_back"))
+  self:set("BoardFirstLabel", self:text("tid_menu_top"))
+  self:set("BoardLastLabel", self:text("tid_menu_bottom"))
+  self:set("LanguageLabel", self:text("tid_menu_language"))
+  self:set("NamePlaceholder", self:text("tid_menu_name"))
+  self:set("SpeedLabel", self:text("tid_menu_speed"))
+  self:set("ShortcutLabel", self:text("tid_menu_shortcut"))
+  self:set("TipLabel", self:text("tid_menu_tip"))
+  self:set("TipText", self:text("tid_menu_tip_text"))
+  self:set("TipContinueLabel", self:text("tid_menu_continue"))
+  self:set("HeroesNote", self:text("tid_menu_heroes_hint"))
+  self:showSwitches()
+end
+
+function menu.showSwitches(self)
+  for _, key in ipairs({ "music", "sound", "fps" }) do
+    local on = prefs[key]
+    local label = ({ music = "MusicLabel", sound = "SoundLabel", fps = "FpsLabel" })[key]
+    self:set(label, self:text("tid_menu_" .. key) .. ": " .. self:text(on and "tid_menu_on" or "tid_menu_off"))
+    local knob = self.knobs[key]
+    if knob ~= nil then
+      local rect = knob:GetComponent(typeof(CS.RectTransform))
+      rect.AnchoredPosition = CS.Vector2(on and 352 or 8, 0)
+      knob:GetComponent(typeof(CS.Image)).Color = on and CS.Color(0.96, 0.79, 0.27, 1) or CS.Color(0.3, 0.33, 0.4, 1)
+    end
+  end
+end
+
+-- The button repeats every frame once held long enough; only a new speed is worth a line.
+function menu.setSpeed(self, speed)
+  if speed == self.speed and speed ~= 1 then
+    return
+  end
+  self.speed = speed
+  self:note((string.gsub(self:text("tid_menu_speed_note"), "{0}", tostring(speed))))
+end
+
+function menu.note(self, line)
+  self:set("SettingsNote", line)
+  CS.Log.Info("Lua menu: " .. line)
+end
+
+function menu.open(self, which)
+  for name, panel in pairs(self.panels) do
+    if panel ~= nil then
+      panel:SetActive(name == which)
+    end
+  end
+  if which == "board" then
+    self:loadBoard()
+  end
+  local name = self.nameText
+  CS.Log.Info("Lua menu: open " .. which .. ", name '" .. (name and name.Value or "") .. "'")
+end
+
+function menu.onMessage(self, name)
+  if name ~= "MenuSpeed:LongClick" then
+    CS.Log.Info("Lua menu: " .. name)
+  end
+  if string.sub(name, 1, 8) == "MenuTab:" then
+    self:open(string.sub(name, 9))
+  elseif name == "MenuMusic" then
+    prefs.music = not prefs.music
+    if self.sound ~= nil then
+      if prefs.music then
+        self.sound:BGMPlay(Theme, 0.5)
+      else
+        self.sound:BGMStop()
+      end
+    end
+    self:showSwitches()
+    CS.Log.Info("Lua menu: music " .. (prefs.music and "on" or "off") .. ", playing "
+      .. tostring(self.sound ~= nil and self.sound.BGMAudioSource ~= nil))
+  elseif name == "MenuSound" then
+    prefs.sound = not prefs.sound
+    self:showSwitches()
+    CS.Log.Info("Lua menu: sound " .. (prefs.sound and "on" or "off"))
+  elseif name == "MenuLanguage" then
+    prefs.language = prefs.language % #Languages + 1
+    self:applyLanguage()
+    CS.Log.Info("Lua menu: language " .. Languages[prefs.language] .. ", label " .. self.labels.TabSettingsLabel.Value)
+  elseif name == "MenuFps" then
+    prefs.fps = not prefs.fps
+    if self.fps ~= nil then
+      self.fps:SetActive(prefs.fps)
+    end
+    self:showSwitches()
+    CS.Log.Info("Lua menu: FPS readout " .. (prefs.fps and "on" or "off"))
+  elseif name == "MenuSpeed:LongClick" then
+    self:setSpeed(math.min(MaxSpeed, self.speed + 1))
+  elseif name == "MenuSpeed:Click" then
+    self:setSpeed(1)
+  elseif name == "MenuShortcut:Double" then
+    self:note(self:text("tid_menu_shortcut_note"))
+    self:open("board")
+  elseif name == "MenuTip" then
+    if self.tip ~= nil then
+      self.tip:ShowTip()
+    end
+  elseif name == "MenuTipContinue" then
+    if self.tip ~= nil then
+      self.tip:Reset()
+    end
+  elseif name == "MenuBoardFirst" then
+    self:scrollBoard(1)
+  elseif name == "MenuBoardLast" then
+    self:scrollBoard(0)
+  elseif name == "MenuBack" then
+    CS.AssetBundleManager.LoadLevelAsync("scenes/loading.ab", "Loading", false)
+  end
+end
+
+-- The scroll view hears a moved content in its late step and the list shows what is then in view; the end is
+-- where the content's bottom meets the viewport's.
+function menu.scrollBoard(self, at)
+  local content = self.content
+  if content == nil or self.viewport == nil then
+    return
+  end
+  local y = 0
+  if at == 0 then
+    y = math.max(0, content.SizeDelta.y - self.viewport.SizeDelta.y)
+  end
+  content.AnchoredPosition = CS.Vector2(content.AnchoredPosition.x, y)
+  CS.Log.Info("Lua menu: board scrolled to " .. (at == 0 and "the end" or "the top"))
+end
+
+-- The leaderboard, from the game server: the first page, then each next one as the previous arrives.
+function menu.loadBoard(self)
+  if board.total ~= nil and #board.rows >= board.total then
+    self:showBoard()
+    return
+  end
+  local port = CS.ShellSettings.GameServerPort
+  if port == 0 then
+    self:set("BoardStatus", "No game server")
+    return
+  end
+  self:set("BoardStatus", self:text("tid_menu_loading"))
+  if self.gate == nil then
+    local schema = sproto.parse(demo_proto)
+    self.host = schema:host "package"
+    self.request = self.host:attach(schema)
+    self.gate = CS.LoginManager.Instance
+    local me = self
+    _G.ConnectReturnMgs = function(code, nType)
+      if code == 6 then
+        me:askPage(0)
+      else
+        me:set("BoardStatus", "Connect failed (" .. code .. ")")
+      end
+    end
+    _G.dispatch_message = function(msg) me:onServerMessage(msg) end
+    _G.sendMsgErrorReturn = function(code) me:set("BoardStatus", "Network error " .. code) end
+  end
+  board.rows = {}
+  self.gate:EnterGameServer(CS.ShellSettings.GameServerHost, port, 3)
+end
+
+function menu.askPage(self, page)
+  self.session = self.session + 1
+  self.gate:SendToGS(string.pack(">s2", self.request("leaderboard", { page = page }, self.session)))
+end
+
+function menu.onServerMessage(self, msg)
+  local kind, _, args = self.host:dispatch(msg)
+  if kind ~= "RESPONSE" or args == nil or args.total == nil then
+    return
+  end
+  board.total = args.total
+  for _, entry in ipairs(args.entries or {}) do
+    board.rows[#board.rows + 1] = entry
+  end
+  if #board.rows < board.total and args.page + 1 < args.pages then
+    self:askPage(args.page + 1)
+  else
+    self:showBoard()
+  end
+end
+
+function menu.showBoard(self)
+  self:set("BoardStatus", #board.rows .. " / " .. tostring(board.total))
+  if self.list ~= nil then
+    self.list:SetItems(#board.rows)
+  end
+  CS.Log.Info("Lua menu: leaderboard of " .. #board.rows .. " entries")
+end
+
+function menu.update(self)
+end
+
+function menu.FixedUpdate(self)
+end
+
+function menu.onExit(self)
+  board.list = nil
+  if self.hook ~= nil and self.appStart ~= nil then
+    self.appStart.onSendMessageToLuaFun:Remove(self.hook)
+  end
+  self.hook = nil
+  if self.sound ~= nil then
+    self.sound.onGetSoundPlayPathCallBack:Remove(self.soundPath)
+    self.sound.onLuaClickSoundPlay:Remove(self.soundPlay)
+    self.sound = nil
+  end
+end
+
+function menu.reset(self)
+end
+
+function menu.onFrameEvent(self, name)
+end
+
+function menu.RefreshCell(self)
+end
