@@ -53,28 +53,22 @@ static const char *const prelude[] = {
           "  end)\n"
           "  core.deleteproto(sp)\n"
           "  if not ok then error(err, 0) end\n"
-          "end\n"
-          "function seed(text) return (require 'sprotoparser').parse(text) end\n",
+          "end\n",
     [3] = "local core = require 'sproto.core'\n"
-          "local bin = (require 'sprotoparser').parse [[\n"
-          ".Item { id 0 : integer  name 1 : string }\n"
-          ".Pair { k 0 : string  v 1 : integer }\n"
-          ".All {\n"
-          "  i 0 : integer  b 1 : boolean  s 2 : string  bin 3 : binary  d 4 : double\n"
-          "  fpn 5 : integer(2)  item 6 : Item  ints 7 : *integer  bools 8 : *boolean\n"
-          "  strs 9 : *string  doubles 10 : *double  items 11 : *Item  byid 12 : *Item(id)\n"
-          "  byname 13 : *Item(name)  fpns 14 : *integer(3)  map 15 : *Pair()  far 3000 : integer\n"
-          "}\n"
-          "]]\n"
-          "local sp = assert(core.newproto(bin))\n"
+          "local sp = assert(core.newproto(schema))\n"
           "local types = { core.querytype(sp, 'All'), core.querytype(sp, 'Item'), core.querytype(sp, 'Pair') }\n"
-          "function run(s)\n"
+          "local function body(s)\n"
           "  local st = types[(s:byte(1) or 0) % 3 + 1]\n"
           "  local ok, t = pcall(core.decode, st, s)\n"
           "  if ok and t then core.encode(st, t) end\n"
           "  local u = core.unpack(s)\n"
           "  t = core.decode(st, u)\n"
           "  if t then core.pack(core.encode(st, t)) end\n"
+          "end\n"
+          "function run(s)\n"
+          "  local ok, err = pcall(body, s)\n"
+          "  core.deleteproto(sp)\n"
+          "  if not ok then error(err, 0) end\n"
           "end\n",
     [4] = "local crypt = require 'crypt'\n"
           "function run(s)\n"
@@ -95,6 +89,17 @@ static const char *const prelude[] = {
           "end\n",
 };
 
+/* The fixed schema of target 3: every field kind, nested, keyed and map arrays, a far tag. */
+static const char decode_schema[] =
+    ".Item { id 0 : integer  name 1 : string }\n"
+    ".Pair { k 0 : string  v 1 : integer }\n"
+    ".All {\n"
+    "  i 0 : integer  b 1 : boolean  s 2 : string  bin 3 : binary  d 4 : double\n"
+    "  fpn 5 : integer(2)  item 6 : Item  ints 7 : *integer  bools 8 : *boolean\n"
+    "  strs 9 : *string  doubles 10 : *double  items 11 : *Item  byid 12 : *Item(id)\n"
+    "  byname 13 : *Item(name)  fpns 14 : *integer(3)  map 15 : *Pair()  far 3000 : integer\n"
+    "}\n";
+
 /* Set by the driver so that an assert in the Lua side (a round trip that does not hold) is told apart
  * from an ordinary refusal of bad input. */
 static int failed_check(const char *message)
@@ -102,11 +107,16 @@ static int failed_check(const char *message)
     return message && strstr(message, "assertion failed!") != NULL;
 }
 
-static lua_State *L;
+/* The parser's binary form of decode_schema, made once; every input's state loads it afresh. */
+static char *schema_bin;
+static size_t schema_len;
 
-static void open_state(void)
+/* A fresh state for every input: nothing one input leaves behind changes the next, a crash reproduces
+ * from its one input, and the input's allocations must all be freed when the state closes, so a module
+ * that leaks shows in libFuzzer's per-input leak check. */
+static lua_State *open_state(const char *code)
 {
-    L = luaL_newstate();
+    lua_State *L = luaL_newstate();
     if (!L)
         abort();
     luaL_openlibs(L);
@@ -122,10 +132,29 @@ static void open_state(void)
     lua_pushliteral(L, LUAMODS_LUA "/?.lua");
     lua_setfield(L, -2, "path");
     lua_pop(L, 1);
-    if (luaL_dostring(L, prelude[FUZZ_TARGET]) != LUA_OK) {
+    if (schema_bin) {
+        lua_pushlstring(L, schema_bin, schema_len);
+        lua_setglobal(L, "schema");
+    }
+    if (luaL_dostring(L, code) != LUA_OK) {
         fprintf(stderr, "fuzz prelude: %s\n", lua_tostring(L, -1));
         abort();
     }
+    return L;
+}
+
+/* Runs the parser on text inside a throwaway state; the binary schema is left on top of the stack. */
+static int parse_schema(lua_State *L, const char *text, size_t n)
+{
+    if (luaL_loadstring(L, "return (require 'sprotoparser').parse(...)") != LUA_OK)
+        return 0;
+    lua_pushlstring(L, text, n);
+    if (lua_pcall(L, 1, 1, 0) != LUA_OK) {
+        fprintf(stderr, "schema: %s\n", lua_tostring(L, -1));
+        lua_pop(L, 1);
+        return 0;
+    }
+    return 1;
 }
 
 static char *read_all(const char *path, size_t *size)
@@ -148,7 +177,7 @@ static char *read_all(const char *path, size_t *size)
 
 /* The schema loader's seeds are kept as readable schema texts; the loader itself wants the binary form
  * the parser makes of them. */
-static void make_schema_seeds(const char *spec)
+static void make_schema_seeds(lua_State *L, const char *spec)
 {
     const char *colon = strchr(spec, ':');
     if (!colon)
@@ -169,12 +198,10 @@ static void make_schema_seeds(const char *spec)
         char *text = read_all(path, &n);
         if (!text)
             continue;
-        lua_getglobal(L, "seed");
-        lua_pushlstring(L, text, n);
+        int ok = parse_schema(L, text, n);
         free(text);
-        if (lua_pcall(L, 1, 1, 0) != LUA_OK) {
-            fprintf(stderr, "schema seed %s: %s\n", path, lua_tostring(L, -1));
-            lua_pop(L, 1);
+        if (!ok) {
+            fprintf(stderr, "schema seed %s not made\n", path);
             continue;
         }
         size_t bn;
@@ -194,16 +221,24 @@ int LLVMFuzzerInitialize(int *argc, char ***argv)
 {
     (void)argc;
     (void)argv;
-    open_state();
+    lua_State *L = open_state("");
+    if (FUZZ_TARGET == 3) {
+        if (!parse_schema(L, decode_schema, sizeof decode_schema - 1))
+            abort();
+        const char *bin = lua_tolstring(L, -1, &schema_len);
+        schema_bin = malloc(schema_len);
+        memcpy(schema_bin, bin, schema_len);
+    }
     const char *seeds = getenv("VORN_FUZZ_SCHEMA_SEEDS");
     if (FUZZ_TARGET == 2 && seeds)
-        make_schema_seeds(seeds);
+        make_schema_seeds(L, seeds);
+    lua_close(L);
     return 0;
 }
 
 int LLVMFuzzerTestOneInput(const uint8_t *data, size_t size)
 {
-    lua_settop(L, 0);
+    lua_State *L = open_state(prelude[FUZZ_TARGET]);
     lua_getglobal(L, "run");
     lua_pushlstring(L, (const char *)data, size);
     if (lua_pcall(L, 1, 0, 0) != LUA_OK) {
@@ -213,10 +248,7 @@ int LLVMFuzzerTestOneInput(const uint8_t *data, size_t size)
             abort();
         }
     }
-    lua_settop(L, 0);
-    /* A full collection now and then keeps the heap small and runs the finalisers under ASan. */
-    static unsigned runs;
-    if (++runs % 1024 == 0)
-        lua_gc(L, LUA_GCCOLLECT, 0);
+    /* Closing runs every finaliser under ASan. */
+    lua_close(L);
     return 0;
 }
