@@ -4,7 +4,8 @@
  * schema (then encode of what came out), 4 crypt.base64decode, 5 crypt.hexdecode, 6 crypt.desdecode
  * (the key, padding mode and text taken from the input).
  * The modules run in a real Lua state, as the game scripts use them: every input goes through lua_pcall,
- * so a Lua error is an ordinary refusal and only a sanitiser report or an abort is a fault.
+ * so a Lua error is an ordinary refusal; a sanitiser report, or a round trip that does not give back what
+ * was decoded (an assert of the Lua side), is a fault.
  * LUAMODS_LUA names the folder with sprotoparser.lua; for target 2 the environment variable
  * VORN_FUZZ_SCHEMA_SEEDS=<text-folder>:<corpus-folder> turns the text schemas of the first folder into
  * binary seeds in the second before fuzzing starts. */
@@ -100,8 +101,8 @@ static const char decode_schema[] =
     "  byname 13 : *Item(name)  fpns 14 : *integer(3)  map 15 : *Pair()  far 3000 : integer\n"
     "}\n";
 
-/* Set by the driver so that an assert in the Lua side (a round trip that does not hold) is told apart
- * from an ordinary refusal of bad input. */
+/* A failed assert of the Lua side is a round trip that did not hold, told apart here from the modules'
+ * own refusals of bad input. */
 static int failed_check(const char *message)
 {
     return message && strstr(message, "assertion failed!") != NULL;
