@@ -340,7 +340,8 @@ static struct sproto *load_proto(const uint8_t *d, size_t size) {
             if (load_protocol(sp, &sp->p[i], q + 4, len)) goto fail;
             q += 4 + len;
         }
-        qsort(sp->p, (size_t)n, sizeof(*sp->p), cmp_proto);
+        /* an empty protocol list leaves sp->p null, which qsort may not be given even for no items */
+        if (n > 1) qsort(sp->p, (size_t)n, sizeof(*sp->p), cmp_proto);
         for (int i = 1; i < n; i++)
             if (sp->p[i].tag == sp->p[i - 1].tag) goto fail;
     }

@@ -304,6 +304,17 @@ test("newproto refuses malformed schema binaries", function()
 	eq(okay, true, "no error raised for broken schemas")
 end)
 
+test("newproto loads schemas whose type or protocol list is present but empty", function()
+	-- two fields: tag 0 skipped, tag 1 (protocols) in the data part with length 0; then the same for types
+	for name, bin in pairs({ protocols = "\2\0\1\0\0\0\0\0\0\0", types = "\1\0\0\0\0\0\0\0" }) do
+		local sp = core.newproto(bin)
+		eq(type(sp), "userdata", name)
+		eq(core.protocol(sp, 0), nil, name .. ": no protocols")
+		eq(core.querytype(sp, "T"), nil, name .. ": no types")
+		core.deleteproto(sp)
+	end
+end)
+
 test("parser rejects bad schemas with a line number", function()
 	raises(function() parser.parse(".T { a 0 : Missing }") end, "undefined type")
 	raises(function() parser.parse(".T { a 0 : integer\n b 0 : integer }") end, ":2: redefined tag")
