@@ -79,4 +79,38 @@ public sealed partial class BattleFireReplayTests : IDisposable
         AssertTheVolleys(run.Out);
         Assert.DoesNotContain("[error]", run.Err);
     }
+
+    /// <summary>Pixels of the sparks' orange: redder and less green than the yellow shells and the counter's text.</summary>
+    private static int SparkPixels(PngImage image)
+    {
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                (byte r, byte g, byte b) = image[x, y];
+                if (r > 230 && g is > 160 and < 215 && b < 90)
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [XvfbFact]
+    public void A_window_volley_shows_sparks_while_they_fly_and_none_before_the_first_hit()
+    {
+        string before = Path.Combine(_temp, "before.png"), flying = Path.Combine(_temp, "flying.png");
+        using VirtualDisplay display = VirtualDisplay.Start();
+
+        // Frame 495: the first volley has just left; 575: its first hits' sparks are on their way to the counter.
+        AppProcess.Result run = AppProcess.Run(display.Name,
+            [.. Common(), "--screenshot-at", "495:" + before, "--screenshot-at", "575:" + flying]);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
+        AssertTheVolleys(run.Out);
+        PngImage air = PngImage.Load(before), sparks = PngImage.Load(flying);
+        Assert.Equal((1280, 720), (sparks.Width, sparks.Height));
+        Assert.Equal(0, SparkPixels(air));
+        Assert.True(SparkPixels(sparks) > 500, $"{SparkPixels(sparks)} spark pixels");
+    }
 }

@@ -26,6 +26,8 @@ function battle.onEnter(self)
   local camera = self.camera
   -- The field is a little wider than the border the camera keeps the view in (x 3 to 11, y -4 to 0).
   world.ground("Field", 0, 14, -7, 3, { 0.35, 0.3, 0.2 }, 0)
+  -- The same walks and volleys every visit: a replayed session sees the same hits.
+  math.randomseed(17)
   local ours, theirs = { 0.4, 0.6, 0.95 }, { 0.95, 0.4, 0.35 }
   local shooters, targets = {}, {}
   for i = 1, 5 do
