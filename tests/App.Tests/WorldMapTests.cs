@@ -33,11 +33,11 @@ public sealed partial class WorldMapTests : IDisposable
               { "frame": 171, "mouse": { "x": 500, "y": 400, "buttons": [] } },
               { "frame": 230, "mouse": { "x": 640, "y": 360, "buttons": [0] } },
               { "frame": 231, "mouse": { "x": 640, "y": 360, "buttons": [] } },
-              { "frame": 248, "mouse": { "x": 340, "y": 92, "buttons": [] } },
-              { "frame": 250, "mouse": { "x": 340, "y": 92, "buttons": [0] } },
-              { "frame": 251, "mouse": { "x": 340, "y": 92, "buttons": [] } },
-              { "frame": 330, "mouse": { "x": 340, "y": 92, "buttons": [0] } },
-              { "frame": 331, "mouse": { "x": 340, "y": 92, "buttons": [] } } ] }
+              { "frame": 248, "mouse": { "x": 1180, "y": 92, "buttons": [] } },
+              { "frame": 250, "mouse": { "x": 1180, "y": 92, "buttons": [0] } },
+              { "frame": 251, "mouse": { "x": 1180, "y": 92, "buttons": [] } },
+              { "frame": 330, "mouse": { "x": 1180, "y": 92, "buttons": [0] } },
+              { "frame": 331, "mouse": { "x": 1180, "y": 92, "buttons": [] } } ] }
             """);
 
         AppProcess.Result run = AppProcess.Run(display: null, "--headless", "--frames", "360", "--input", input,
