@@ -178,13 +178,13 @@ static char *read_all(const char *path, size_t *size)
 
 /* The schema loader's seeds are kept as readable schema texts; the loader itself wants the binary form
  * the parser makes of them. */
-static void make_schema_seeds(lua_State *L, const char *spec)
+static void make_schema_seeds(lua_State *L, const char *seeds)
 {
-    const char *colon = strchr(spec, ':');
+    const char *colon = strchr(seeds, ':');
     if (!colon)
         return;
     char from[4096], to[4096];
-    snprintf(from, sizeof from, "%.*s", (int)(colon - spec), spec);
+    snprintf(from, sizeof from, "%.*s", (int)(colon - seeds), seeds);
     snprintf(to, sizeof to, "%s", colon + 1);
     DIR *dir = opendir(from);
     if (!dir)
