@@ -224,6 +224,13 @@ public static class LuaExportLists
         typeof(Vorn.Shell.Ui.ScrollAdapter),
         typeof(Vorn.Shell.Ui.ContinueTipBehaviour),
         typeof(Vorn.Shell.Ui.SkeletonGraphicHub),
+        // The platform components' named subclasses, so the scripts can attach them as the templates do.
+        typeof(Vorn.Shell.Ui.SkeletonAnimationHub),
+        typeof(Vorn.Shell.Ui.SkeletonDataAssetHub),
+        typeof(Vorn.Shell.Ui.SkeletonRendererCustomMaterialsHub),
+        typeof(Vorn.Shell.Ui.BoneFollowerHub),
+        typeof(Vorn.Shell.Ui.BoneFollowerGraphicHub),
+        typeof(Vorn.Shell.Ui.AtlasAssetHub),
         typeof(VisibleOrInvisible),
         typeof(ItemDataInfo),
         typeof(Dictionary<long, ItemDataInfo>),
