@@ -5,7 +5,7 @@ namespace Vorn.App.Tests;
 /// <summary>
 /// The demo's world map, headless: after the login, Play opens it; a replayed drag pans and glides it (the
 /// panel hides during the fast glide and comes back at rest) and a tap writes what the cell holds, which must be
-/// what the map loader answers for that cell; the PvE button then enters the PvE map and leaves it again.
+/// what the map loader answers for that cell; the game server's cities are placed on their cells; the PvE button then enters the PvE map and leaves it again.
 /// </summary>
 public sealed partial class WorldMapTests : IDisposable
 {
@@ -55,6 +55,9 @@ public sealed partial class WorldMapTests : IDisposable
             Assert.True(found >= 0, $"\"{line}\" after the lines before it in:\n{run.Out}");
             at = found;
         }
+        // The server's cities come after the map opened, however the answer and the first frame interleave.
+        int placed = run.Out.IndexOf("Lua worldmap: 36 cities placed", StringComparison.Ordinal);
+        Assert.True(placed > run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal), run.Out);
         Match tap = TapLine().Match(run.Out);
         Assert.True(tap.Success);
         // The drag went left and up from the middle of the world: the tapped cell lies east of 500_500.
