@@ -161,8 +161,8 @@ function worldmap.showCities(self)
       CS.Log.Warning("Lua worldmap: no picture " .. picture .. " in " .. GroundBundle)
     end
     local plane = self.world:IsoToScreen(CS.Vector3(city.x, city.y, 0))
-    -- In front of the cell's own tile: nearer cells (a larger x + y) draw over farther ones.
-    go.Transform.Position = CS.Vector3(plane.x, plane.y, -1 - (city.x + city.y) / 10000)
+    -- In front of the tiles, and ordered among themselves as the ground is: a larger x + y lies farther back.
+    go.Transform.Position = CS.Vector3(plane.x, plane.y, -2 + (city.x + city.y) / 10000)
     self.cityObjects[#self.cityObjects + 1] = go
   end
   CS.Log.Info("Lua worldmap: " .. #state.list .. " cities placed")

@@ -107,6 +107,7 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
         other.Send(_sproto.Request("cities", 4));
 
         Assert.StartsWith("RESPONSE 4 n=36 cells=36 levels=1,2,3 ", line);
+        Assert.Matches(@" [A-Z][a-z]+burg@[123]:500_500( |$)", line);
         foreach (string city in line.Split(' ')[5..])
         {
             Match m = Regex.Match(city, @"^[A-Z][a-z]+burg@[123]:(\d+)_(\d+)$");

@@ -98,6 +98,10 @@ local function make_cities()
 	while #list < CITY_COUNT do
 		local x = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
 		local y = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
+		-- The first stands where the map opens, so the city under the camera is there to tap.
+		if #list == 0 then
+			x, y = CENTRE, CENTRE
+		end
 		local key = x * 10000 + y
 		if not taken[key] then
 			taken[key] = true
