@@ -137,7 +137,7 @@ function main.onMessage(self, name, arg)
     self.presses = self.presses + 1
     push(self.messages, "Play pressed (" .. self.presses .. ")")
     -- Once logged in, Play opens the world map behind the panel; before that it logs in again.
-    if not (self.loggedIn and self.mapLoaded and worldmap.open()) then
+    if not (self.loggedIn and self.mapLoaded and worldmap.open(function(what, args) self:send(what, args) end)) then
       self:login()
     end
   elseif name == "PvePressed" then
@@ -197,6 +197,8 @@ function main.onServerMessage(self, msg)
       self.sound:BGMPlay(Sounds.theme, 0.5)
       CS.Log.Info("Lua main: music " .. Sounds.theme)
     end
+  elseif kind == "RESPONSE" and args.cities ~= nil then
+    worldmap.placeCities(args.cities)
   elseif kind == "REQUEST" and what == "notice" then
     self:note("Notice " .. args.seq .. ": " .. args.text)
   end

@@ -8,6 +8,23 @@ worldmap = {}
 local LogicXStep, LogicYStep = 16, 19
 -- Where the camera starts: the middle of the world, in isometric tiles.
 local StartX, StartY = 500, 500
+-- The ground atlas that holds the city pictures "city@1" to "city@3".
+local GroundBundle = "uires/bigscene/ground.ab"
+
+-- The other players' cities, once the server has answered (list, and byCell by "x_y"), and the live map that
+-- shows them (shown). The start screen and the map's behaviour each run this file, so the table is kept where
+-- both find it.
+local state = package.loaded["worldmap.cities"] or { byCell = {} }
+package.loaded["worldmap.cities"] = state
+
+-- The city pictures stand beside the map's camera, not under it, so they follow the world map in and out of view.
+local function showCityObjects(active)
+  if state.shown ~= nil and state.shown.cityObjects ~= nil then
+    for _, go in ipairs(state.shown.cityObjects) do
+      go:SetActive(active)
+    end
+  end
+end
 
 local function find(name)
   local go = CS.GameObject.Find(name)
@@ -20,15 +37,16 @@ end
 function worldmap.newObject()
   local self = { bUpdate = false }
   for name, fn in pairs(worldmap) do
-    if name ~= "newObject" and name ~= "open" and name ~= "togglePve" then
+    if name ~= "newObject" and name ~= "open" and name ~= "togglePve" and name ~= "placeCities" then
       self[name] = fn
     end
   end
   return self
 end
 
--- Shows the world map in place of the start screen's camera and background; the panel stays on top.
-function worldmap.open()
+-- Shows the world map in place of the start screen's camera and background; the panel stays on top. The first
+-- time, send (when given) asks the game server for the other players' cities.
+function worldmap.open(send)
   -- The map's camera object waits inactive under its root, where a search by name does not reach it.
   local root = find("WorldMapRoot")
   local child = root ~= nil and root.Transform:Find("WorldMap") or nil
@@ -50,6 +68,9 @@ function worldmap.open()
   end
   map:SetActive(true)
   CS.Log.Info("Lua worldmap: opened")
+  if state.list == nil and send ~= nil then
+    send("cities", {})
+  end
   return true
 end
 
@@ -67,6 +88,7 @@ function worldmap.togglePve()
     pve:GetComponent(typeof(CS.PveVisibleOrInvisible)):onExitMap()
     pve:SetActive(false)
     map:SetActive(true)
+    showCityObjects(true)
     CS.Log.Info("Lua worldmap: back from the PvE map")
     return true
   end
@@ -74,6 +96,7 @@ function worldmap.togglePve()
     return false
   end
   map:SetActive(false)
+  showCityObjects(false)
   pve:SetActive(true)
   CS.Log.Info("Lua worldmap: entering the PvE map")
   return true
@@ -103,6 +126,46 @@ function worldmap.onEnter(self)
   end
   self.mover.RayCastSelectGroundRaycastFun:Add(self.onTap)
   CS.Log.Info("Lua worldmap: streaming from " .. StartX .. "_" .. StartY)
+  state.shown = self
+  self:showCities()
+end
+
+-- The server's answer: the cities' cells are marked as server cells, so the streaming lays no ground under them,
+-- and each gets its picture.
+function worldmap.placeCities(list)
+  state.list = list
+  state.byCell = {}
+  for _, city in ipairs(list) do
+    state.byCell[city.x .. "_" .. city.y] = city
+  end
+  if state.shown ~= nil then
+    state.shown:showCities()
+  end
+end
+
+function worldmap.showCities(self)
+  if state.list == nil or self.cityObjects ~= nil then
+    return
+  end
+  local owner = self.owner
+  self.cityObjects = {}
+  for i, city in ipairs(state.list) do
+    owner:setMapServerData(city.x, city.y, 1, i)
+    -- Cells already on screen got their ground before the answer came.
+    owner:deleteItemGroundObject(city.x, city.y, 1)
+    local go = CS.GameObject("City " .. city.name)
+    local renderer = go:AddComponent(typeof(CS.SpriteRenderer))
+    local picture = "city@" .. city.level
+    renderer.Sprite = CS.AssetBundleManager.LoadAssetSync(GroundBundle, picture, typeof(CS.Sprite))
+    if renderer.Sprite == nil then
+      CS.Log.Warning("Lua worldmap: no picture " .. picture .. " in " .. GroundBundle)
+    end
+    local plane = self.world:IsoToScreen(CS.Vector3(city.x, city.y, 0))
+    -- In front of the tiles, and ordered among themselves as the ground is: a larger x + y lies farther back.
+    go.Transform.Position = CS.Vector3(plane.x, plane.y, -2 + (city.x + city.y) / 10000)
+    self.cityObjects[#self.cityObjects + 1] = go
+  end
+  CS.Log.Info("Lua worldmap: " .. #state.list .. " cities placed")
 end
 
 -- The cell under the tap: the pixel where the touch began, on the map plane, in tiles.
@@ -122,6 +185,10 @@ function worldmap.tap(self)
       text.Value = line
     end
   end
+  local city = state.byCell[x .. "_" .. y]
+  if city ~= nil then
+    CS.Log.Info(string.format("Lua worldmap: city %s level %d at %d_%d", city.name, city.level, x, y))
+  end
 end
 
 function worldmap.onFrameEvent(self, name)
@@ -140,6 +207,9 @@ function worldmap.FixedUpdate(self)
 end
 
 function worldmap.onExit(self)
+  if state.shown == self then
+    state.shown = nil
+  end
   if self.mover ~= nil and self.onTap ~= nil then
     self.mover.RayCastSelectGroundRaycastFun:Remove(self.onTap)
   end

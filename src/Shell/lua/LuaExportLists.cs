@@ -78,6 +78,7 @@ public static class LuaExportLists
         typeof(CanvasGroup),
         typeof(RectTransform),
         typeof(SpriteRenderer),
+        typeof(Sprite),
         typeof(LineRenderer),
         typeof(SkeletonAnimation),
         typeof(NavMeshAgent),

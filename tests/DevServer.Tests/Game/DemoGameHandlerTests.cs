@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Vorn.DevServer.Game;
 
 namespace Vorn.DevServer.Tests.Game;
@@ -93,6 +94,28 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
         Assert.Matches(@"last=10000:[A-Z][a-z]+10000:\d+ ordered=true$", lines[19]);
         Assert.Equal("RESPONSE 21 total=10000 page=20 pages=20 n=0 first=- last=- ordered=true", lines[20]);
         Assert.Equal(lines[19].Replace("RESPONSE 20 ", "RESPONSE 1 "), _sproto.DescribeBoard(other.Receive(1)[0]));
+    }
+
+    [Fact]
+    public void The_cities_are_dozens_on_cells_of_their_own_near_the_centre_and_the_same_for_every_client()
+    {
+        using var client = new GameClient(_server);
+        using var other = new GameClient(_server);
+
+        client.Send(_sproto.Request("cities", 4));
+        string line = _sproto.DescribeCities(client.Receive(1)[0]);
+        other.Send(_sproto.Request("cities", 4));
+
+        Assert.StartsWith("RESPONSE 4 n=36 cells=36 levels=1,2,3 ", line);
+        Assert.Matches(@" [A-Z][a-z]+burg@[123]:500_500( |$)", line);
+        foreach (string city in line.Split(' ')[5..])
+        {
+            Match m = Regex.Match(city, @"^[A-Z][a-z]+burg@[123]:(\d+)_(\d+)$");
+            Assert.True(m.Success, city);
+            Assert.InRange(int.Parse(m.Groups[1].Value), 488, 512);
+            Assert.InRange(int.Parse(m.Groups[2].Value), 488, 512);
+        }
+        Assert.Equal(line, _sproto.DescribeCities(other.Receive(1)[0]));
     }
 
     [Theory]

@@ -54,6 +54,23 @@ public sealed class SprotoClient : IDisposable
                 tostring(session), args.total, args.page, args.pages, #entries, entry(entries[1]),
                 entry(entries[#entries]), tostring(falling))
         end
+
+        function describe_cities(body)
+            local kind, session, args = host:dispatch(body)
+            local out, cells, levels = {}, {}, {}
+            for _, c in ipairs(args.cities or {}) do
+                out[#out + 1] = c.name .. "@" .. c.level .. ":" .. c.x .. "_" .. c.y
+                cells[c.x .. "_" .. c.y] = true
+                levels[c.level] = true
+            end
+            local distinct = 0
+            for _ in pairs(cells) do distinct = distinct + 1 end
+            local lv = {}
+            for l in pairs(levels) do lv[#lv + 1] = l end
+            table.sort(lv)
+            return string.format("%s %s n=%d cells=%d levels=%s %s", kind, tostring(session), #out, distinct,
+                table.concat(lv, ","), table.concat(out, " "))
+        end
         """;
 
     private readonly LuaEnv _lua = new();
@@ -92,6 +109,13 @@ public sealed class SprotoClient : IDisposable
     public string DescribeBoard(byte[] body)
     {
         using var describe = (LuaFunction)_lua.GetGlobal("describe_board")!;
+        return (string)describe.Call(body)[0]!;
+    }
+
+    /// <summary>A cities response as one line: the count, distinct cells, levels seen, then every city as name@level:x_y.</summary>
+    public string DescribeCities(byte[] body)
+    {
+        using var describe = (LuaFunction)_lua.GetGlobal("describe_cities")!;
         return (string)describe.Call(body)[0]!;
     }
 

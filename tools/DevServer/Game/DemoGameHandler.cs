@@ -4,7 +4,7 @@ using Vorn.Lua;
 namespace Vorn.DevServer.Game;
 
 /// <summary>
-/// The demo game protocol (demo.sproto: login, ping, echo, push, the paged leaderboard, and notices pushed by
+/// The demo game protocol (demo.sproto: login, ping, echo, push, the paged leaderboard, the other players' cities, and notices pushed by
 /// the server), spoken in sproto host/attach packages inside the 2-byte frames. The protocol logic is
 /// demo_server.lua, run by the project's own Lua runtime with the sproto modules, so server and client scripts
 /// encode with the same code from the same schema file. One Lua state on one thread of its own serves every

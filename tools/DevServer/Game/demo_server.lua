@@ -81,6 +81,46 @@ function handlers.leaderboard(state, args, respond)
 	respond { total = LEADERBOARD_SIZE, page = page, pages = pages, entries = entries }
 end
 
+-- The cities are made once, like the board, from their own fixed sequence; a cell already taken is drawn again,
+-- so no two cities share a cell.
+local CITY_COUNT = 36
+local CITY_SPREAD = 12
+local CENTRE = 500
+local city_list
+
+local function make_cities()
+	local seed = 5005
+	local function next_value()
+		seed = (seed * 1103515245 + 12345) % 2147483648
+		return seed >> 8
+	end
+	local taken, list = {}, {}
+	while #list < CITY_COUNT do
+		local x = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
+		local y = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
+		-- The first stands where the map opens, so the city under the camera is there to tap.
+		if #list == 0 then
+			x, y = CENTRE, CENTRE
+		end
+		local key = x * 10000 + y
+		if not taken[key] then
+			taken[key] = true
+			local parts = {}
+			for k = 1, 2 do
+				parts[k] = SYLLABLES[next_value() % #SYLLABLES + 1]
+			end
+			local name = table.concat(parts)
+			list[#list + 1] = { name = name:sub(1, 1):upper() .. name:sub(2) .. "burg", level = 1 + next_value() % 3, x = x, y = y }
+		end
+	end
+	return list
+end
+
+function handlers.cities(state, args, respond)
+	city_list = city_list or make_cities()
+	respond { cities = city_list }
+end
+
 -- One client frame; id is the session number, now the server's clock in milliseconds.
 function on_frame(id, body, now)
 	local kind, name, args, responder = host:dispatch(body)
