@@ -139,8 +139,9 @@ function city.sendHero(self, x, y)
   if not walker.walking then
     self.walking = self.walking + 1
   end
-  walker:go(x, y)
+  local way, straight = walker:go(x, y)
   CS.Log.Info(string.format("Lua city: hero %d walks to %.1f, %.1f", n, x, y))
+  CS.Log.Info(string.format("Lua city: hero %d has %.1f to walk, %.1f straight", n, way, straight))
   self:march()
 end
 

@@ -106,6 +106,8 @@ function world.navWalker(name, figure, h)
     go.Transform.Position = { x = at.x, y = h, z = at.y }
     agent.Destination = { x = x, y = h, z = y }
     self.walking = true
+    -- How far the way is along the path, and as the crow flies.
+    return agent.RemainingDistance, math.sqrt((x - at.x) ^ 2 + (y - at.y) ^ 2)
   end
   function walker.follow(self)
     local p = go.Transform.Position
