@@ -1,6 +1,7 @@
 -- The demo city, the script of the city camera (a SceneTouchMoveHub on the main camera of the scene "City").
 -- It lays out the ground, the buildings (layer "House") and a few heroes walking about (layer "Hero"), and
--- answers the camera: a tap on a building or a hero opens the panel, a tap on the ground closes it, "Build a
+-- answers the camera: a tap on a building or a hero opens the panel (and makes that hero the one sent), a tap
+-- on the ground closes it and sends the hero walking there round the buildings to the march, "Build a
 -- hut" drags a hut in from the UI (move-by-UI mode) and places it where the finger lets go, the "Go to"
 -- buttons fly the camera, "Upgrade" asks the demo game server and shows its answer.
 local sproto = require "sproto"
