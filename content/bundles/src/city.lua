@@ -1,6 +1,7 @@
 -- The demo city, the script of the city camera (a SceneTouchMoveHub on the main camera of the scene "City").
 -- It lays out the ground, the buildings (layer "House") and a few heroes walking about (layer "Hero"), and
--- answers the camera: a tap on a building or a hero opens the panel, a tap on the ground closes it, "Build a
+-- answers the camera: a tap on a building or a hero opens the panel (and makes that hero the one sent), a tap
+-- on the ground closes it and sends the hero walking there round the buildings to the march, "Build a
 -- hut" drags a hut in from the UI (move-by-UI mode) and places it where the finger lets go, the "Go to"
 -- buttons fly the camera, "Upgrade" asks the demo game server and shows its answer.
 local sproto = require "sproto"
@@ -13,6 +14,11 @@ city = {}
 local current
 
 local HeroLayer, HouseLayer = 8, 9
+
+-- The city lies in the x-y plane, but a nav mesh is built on the horizontal x-z plane: the ground and the
+-- buildings get stand-ins there, high above the picture where no camera ray goes, and each hero walks as
+-- an agent among them; its x-z position is the hero's x-y position in the city.
+local NavHeight = 1000
 
 local Buildings = {
   { name = "Hall", x = 9, y = -6, size = 3.0, level = 3, color = { 0.85, 0.65, 0.25 } },
@@ -35,7 +41,7 @@ local function label(name)
 end
 
 function city.newObject()
-  local self = { bUpdate = false, buildings = {}, heroes = {}, huts = 0, session = 0 }
+  local self = { bUpdate = false, buildings = {}, heroes = {}, walkers = {}, walking = 0, huts = 0, session = 0 }
   for name, fn in pairs(city) do
     if name ~= "newObject" then
       self[name] = fn
@@ -59,10 +65,13 @@ function city.onEnter(self)
     self.buildings[b.name] = info
   end
   self:placeHouses()
+  self:buildNavMesh()
   -- The heroes keep to the northern streets.
   for i = 1, 4 do
     self.heroes[i] = world.walker("Hero " .. i, 2 + i * 3, -2, { 0.95, 0.95, 0.6 }, HeroLayer, -2, 20, -4, 2, 0.7)
+    self.walkers[i] = world.navWalker("Hero " .. i .. " agent", self.heroes[i], NavHeight)
   end
+  self.bUpdate = true
   self.panel = CS.GameObject.Find("Panel")
   self.title = label("PanelTitle")
   self.info = label("PanelInfo")
@@ -102,6 +111,56 @@ function city.placeHouses(self)
   CS.Log.Info("Lua city: " .. #Houses .. " houses placed")
 end
 
+-- A nav mesh over the city box from the stand-ins of the ground and the buildings, built at once; the
+-- builder component keeps its registration and drops it when the city goes.
+function city.buildNavMesh(self)
+  world.navBox("Ground nav", 9, NavHeight - 0.5, -7, 26, 1, 20)
+  for name, b in pairs(self.buildings) do
+    local size = b.go:GetComponent(typeof(CS.BoxCollider)).Size.x
+    world.navBox(name .. " nav", b.x, NavHeight + 1.5, b.y, size, 3, size)
+  end
+  local go = CS.GameObject("City nav mesh")
+  local builder = go:AddComponent(typeof(CS.My_LocalNavMeshBuilder))
+  local data = CS.NavMeshData()
+  builder.m_NavMesh = data
+  builder.m_Instance = CS.NavMesh.AddNavMeshData(data)
+  CS.NavMeshSourceTag.Collect(builder.m_Sources)
+  local bounds = CS.Bounds({ x = 9, y = NavHeight, z = -7 }, { x = 30, y = 10, z = 24 })
+  local built = CS.NavMeshBuilder.UpdateNavMeshData(data, CS.NavMesh.GetSettingsByID(0), builder.m_Sources, bounds)
+  CS.Log.Info("Lua city: nav mesh " .. (built and "built" or "not built"))
+end
+
+-- The tapped ground point is where the selected (else the first) hero walks, round the buildings.
+function city.sendHero(self, x, y)
+  local n = self.hero or 1
+  local walker = self.walkers[n]
+  if walker == nil then
+    return
+  end
+  if not walker.walking then
+    self.walking = self.walking + 1
+  end
+  local way, straight = walker:go(x, y)
+  CS.Log.Info(string.format("Lua city: hero %d walks to %.1f, %.1f", n, x, y))
+  CS.Log.Info(string.format("Lua city: hero %d has %.1f to walk, %.1f straight", n, way, straight))
+  self:march()
+end
+
+-- The march loops while any hero walks.
+function city.march(self)
+  local audio = CS.AudioController.Instance
+  if self.walking > 0 and self.marchId == nil then
+    self.marchId = audio ~= nil and audio:SoundPlay("sounds/march", 1.0, true, 1) or -1
+    CS.Log.Info("Lua city: the march plays")
+  elseif self.walking == 0 and self.marchId ~= nil then
+    if audio ~= nil and self.marchId >= 0 then
+      audio:SoundStopBySoundEffectId("march", self.marchId)
+    end
+    self.marchId = nil
+    CS.Log.Info("Lua city: the march stops")
+  end
+end
+
 function city.say(self, line)
   CS.Log.Info("Lua city: " .. line)
   if self.status ~= nil then
@@ -124,6 +183,7 @@ function city.tap(self, hit)
   end
   if name == "Ground" then
     self:tapNothing()
+    self:sendHero(hit.Point.x, hit.Point.y)
     return
   end
   local building = self.buildings[name]
@@ -133,6 +193,7 @@ function city.tap(self, hit)
     self:say("Selected " .. name)
   else
     self.selected = nil
+    self.hero = tonumber(string.match(name, "^Hero (%d+)$")) or self.hero
     self:show(name, { "A hero of the city", "walking about" })
     self:say("Selected " .. name)
   end
@@ -250,6 +311,16 @@ function city.onServerMessage(self, msg)
 end
 
 function city.update(self)
+  if self.walking == 0 then
+    return
+  end
+  for n, walker in ipairs(self.walkers) do
+    if walker.walking and walker:follow() then
+      self.walking = self.walking - 1
+      CS.Log.Info("Lua city: hero " .. n .. " arrived")
+    end
+  end
+  self:march()
 end
 
 function city.FixedUpdate(self)
@@ -260,6 +331,10 @@ function city.onExit(self)
     self.appStart.onSendMessageToLuaFun:Remove(self.hook)
   end
   self.hook = nil
+  if self.marchId ~= nil then
+    self.walking = 0
+    self:march()
+  end
   current = nil
 end
 

@@ -79,4 +79,46 @@ function world.walker(name, x, y, c, layer, x0, x1, y0, y1, size)
   return go
 end
 
+-- A stand-in box for nav mesh builds, centred at (x, y, z) of the nav plane; it has no picture.
+function world.navBox(name, x, y, z, sx, sy, sz)
+  local go = CS.GameObject(name)
+  go.Transform.Position = { x = x, y = y, z = z }
+  local box = go:AddComponent(typeof(CS.BoxCollider))
+  box.Size = { x = sx, y = sy, z = sz }
+  go:AddComponent(typeof(CS.NavMeshSourceTag))
+  return go
+end
+
+-- The agent that walks a city figure on the nav plane at height h: go() takes the figure off its random
+-- walk and sends it; follow() moves the figure after the agent and answers true once it has arrived.
+function world.navWalker(name, figure, h)
+  local go = CS.GameObject(name)
+  local agent = go:AddComponent(typeof(CS.NavMeshAgent))
+  agent.Speed = 3
+  agent.UpdateRotation = false
+  local walker = { walking = false }
+  function walker.go(self, x, y)
+    local model = figure:GetComponent(typeof(CS.LuaModleBaseHub))
+    if model ~= nil then
+      model.Enabled = false
+    end
+    local at = figure.Transform.Position
+    go.Transform.Position = { x = at.x, y = h, z = at.y }
+    agent.Destination = { x = x, y = h, z = y }
+    self.walking = true
+    -- How far the way is along the path, and as the crow flies.
+    return agent.RemainingDistance, math.sqrt((x - at.x) ^ 2 + (y - at.y) ^ 2)
+  end
+  function walker.follow(self)
+    local p = go.Transform.Position
+    figure.Transform.Position = { x = p.x, y = p.z, z = -0.02 }
+    if agent.HasPath then
+      return false
+    end
+    self.walking = false
+    return true
+  end
+  return walker
+end
+
 return world

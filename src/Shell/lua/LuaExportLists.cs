@@ -85,6 +85,8 @@ public static class LuaExportLists
         typeof(NavMesh),
         typeof(NavMeshData),
         typeof(NavMeshSourceTag),
+        typeof(NavMeshBuilder),
+        typeof(NavMeshBuildSettings),
         typeof(PointerEventData),
         typeof(SceneManager),
         typeof(Camera),
