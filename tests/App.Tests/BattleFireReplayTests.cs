@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vorn.Engine.Desktop.Tests;
 
@@ -24,29 +23,17 @@ public sealed partial class BattleFireReplayTests : IDisposable
     /// </summary>
     private string Session()
     {
-        var frames = new List<object>();
-        void Click(int frame, double x, double y)
-        {
-            frames.Add(new { frame, mouse = new { x, y, buttons = new[] { 0 } } });
-            frames.Add(new { frame = frame + 1, mouse = new { x, y, buttons = Array.Empty<int>() } });
-        }
+        var session = new ReplaySession();
 
         for (int f = 100; f <= 300; f += 20)
-            Click(f, 960, 92);
-        Click(400, 1179, 46);                 // Battle
-        Click(480, 948, 46);                  // Fire
-        Click(600, 948, 46);                  // Fire again
-        string path = Path.Combine(_temp, "battle.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new { mousePresent = true, frames }));
-        return path;
+            session.Click(f, 960, 92);
+        session.Click(400, 1179, 46);         // Battle
+        session.Click(480, 948, 46);          // Fire
+        session.Click(600, 948, 46);          // Fire again
+        return session.Write(Path.Combine(_temp, "battle.json"));
     }
 
-    private string[] Common() =>
-    [
-        "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--input", Session(),
-        "--data-dir", Path.Combine(_temp, "data"), "--package-dir", BuiltContent.CopyPackage(Path.Combine(_temp, "package")),
-        "--serve", BuiltContent.ServeFolder,
-    ];
+    private string[] Common() => ReplaySession.Arguments(_temp, Frames, Session());
 
     [GeneratedRegex(@"Lua battle: hit (Theirs \d) with Bullet (\d+) at (-?[\d.]+), (-?[\d.]+)")]
     private static partial Regex Hit();

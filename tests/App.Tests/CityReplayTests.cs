@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vorn.Engine.Desktop.Tests;
 
@@ -25,61 +24,36 @@ public sealed partial class CityReplayTests : IDisposable
     /// </summary>
     private string Session()
     {
-        var frames = new List<object>();
-        void Mouse(int frame, double x, double y, params int[] buttons) => frames.Add(new { frame, mouse = new { x, y, buttons } });
-        void Click(int frame, double x, double y)
-        {
-            Mouse(frame, x, y, 0);
-            Mouse(frame + 1, x, y);
-        }
+        var session = new ReplaySession();
 
         for (int f = 100; f <= 300; f += 20)
-            Click(f, 960, 92);
-        Click(400, 640, 431);                 // the Hall
-        Click(460, 1099, 301);                // its Upgrade button
-        Mouse(520, 300, 300, 0);              // a pan to the left: the ground follows the mouse to the right
+            session.Click(f, 960, 92);
+        session.Click(400, 640, 431);         // the Hall
+        session.Click(460, 1099, 301);        // its Upgrade button
+        session.Mouse(520, 300, 300, 0);      // a pan to the left: the ground follows the mouse to the right
         for (int i = 1; i <= 10; i++)
-            Mouse(520 + i, 300 + 20 * i, 300, 0);
-        Mouse(531, 500, 300);
-        frames.Add(new { frame = 550, mouse = new { wheel = -1 } });
-        Click(580, 101, 46);                  // Build a hut
-        Mouse(600, 640, 200, 0);              // dragged onto free ground
+            session.Mouse(520 + i, 300 + 20 * i, 300, 0);
+        session.Mouse(531, 500, 300);
+        session.Wheel(550, -1);
+        session.Click(580, 101, 46);          // Build a hut
+        session.Mouse(600, 640, 200, 0);      // dragged onto free ground
         for (int i = 1; i <= 10; i++)
-            Mouse(600 + i, 640 + 6 * i, 200 + 2 * i, 0);
-        Mouse(611, 700, 220);
-        Click(640, 653, 46);                  // Go to Tower
-        Click(700, 1179, 46);                 // Battle
-        Click(780, 1154, 46);                 // Back to the city
-        string path = Path.Combine(_temp, "city.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new { mousePresent = true, frames }));
-        return path;
+            session.Mouse(600 + i, 640 + 6 * i, 200 + 2 * i, 0);
+        session.Mouse(611, 700, 220);
+        session.Click(640, 653, 46);          // Go to Tower
+        session.Click(700, 1179, 46);         // Battle
+        session.Click(780, 1154, 46);         // Back to the city
+        return session.Write(Path.Combine(_temp, "city.json"));
     }
 
-    private string[] Common() =>
-    [
-        "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--input", Session(),
-        "--data-dir", Path.Combine(_temp, "data"), "--package-dir", BuiltContent.CopyPackage(Path.Combine(_temp, "package")),
-        "--serve", BuiltContent.ServeFolder,
-    ];
-
-    private static void AssertInOrder(string log, params string[] texts)
-    {
-        string[] lines = log.Split('\n');
-        int at = -1;
-        foreach (string text in texts)
-        {
-            int next = Array.FindIndex(lines, at + 1, l => l.Contains(text, StringComparison.Ordinal));
-            Assert.True(next > at, $"'{text}' is not after line {at} of:\n{log}");
-            at = next;
-        }
-    }
+    private string[] Common() => ReplaySession.Arguments(_temp, Frames, Session());
 
     [GeneratedRegex(@"place Hut 1 \(camera at (-?[\d.]+), (-?[\d.]+), (-?[\d.]+)\)")]
     private static partial Regex CameraAtBuild();
 
     private static void AssertTheSession(string log)
     {
-        AssertInOrder(log,
+        ReplaySession.AssertInOrder(log,
             "Lua main: CityPressed",
             "Lua city: ready",
             "Lua city: Selected Hall",

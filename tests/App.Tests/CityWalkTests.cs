@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Vorn.App.Tests;
@@ -21,19 +20,11 @@ public sealed partial class CityWalkTests : IDisposable
     /// </summary>
     private string Session()
     {
-        var frames = new List<object>();
-        void Click(int frame, double x, double y)
-        {
-            frames.Add(new { frame, mouse = new { x, y, buttons = new[] { 0 } } });
-            frames.Add(new { frame = frame + 1, mouse = new { x, y, buttons = Array.Empty<int>() } });
-        }
-
+        var session = new ReplaySession();
         for (int f = 100; f <= 300; f += 20)
-            Click(f, 960, 92);
-        Click(600, 569, 607);                 // the ground at 8, -3.5, behind the Hall
-        string path = Path.Combine(_temp, "walk.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new { mousePresent = true, frames }));
-        return path;
+            session.Click(f, 960, 92);
+        session.Click(600, 569, 607);         // the ground at 8, -3.5, behind the Hall
+        return session.Write(Path.Combine(_temp, "walk.json"));
     }
 
     [GeneratedRegex(@"Lua city: hero 1 has ([\d.]+) to walk, ([\d.]+) straight")]
@@ -42,11 +33,7 @@ public sealed partial class CityWalkTests : IDisposable
     [Fact]
     public void A_tapped_ground_point_behind_the_hall_is_walked_to_with_the_march_playing()
     {
-        AppProcess.Result run = AppProcess.Run(null,
-        [
-            "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--input", Session(),
-            "--data-dir", Path.Combine(_temp, "data"), "--package-dir", BuiltContent.CopyPackage(Path.Combine(_temp, "package")), "--serve", BuiltContent.ServeFolder,
-        ]);
+        AppProcess.Result run = AppProcess.Run(null, ["--headless", .. ReplaySession.Arguments(_temp, Frames, Session())]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         string[] lines = run.Out.Split('\n');

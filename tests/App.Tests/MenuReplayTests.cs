@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vorn.Engine.Desktop.Tests;
 
@@ -25,68 +24,43 @@ public sealed partial class MenuReplayTests : IDisposable
     /// </summary>
     private string Session()
     {
-        var frames = new List<object>();
-        void Mouse(int frame, double x, double y, params int[] buttons) => frames.Add(new { frame, mouse = new { x, y, buttons } });
-        void Click(int frame, double x, double y)
-        {
-            Mouse(frame, x, y, 0);
-            Mouse(frame + 1, x, y);
-        }
+        var session = new ReplaySession();
 
         for (int f = 100; f <= 300; f += 20)
-            Click(f, 320, 92);
-        Click(340, 425, 440);                 // Music: off
-        Click(360, 855, 440);                 // the name field, then a name with emoji in it
-        frames.Add(new { frame = 364, text = "Ann\U0001F600\u2702Lee" });
-        Click(420, 425, 188);                 // FPS readout: on
-        Mouse(440, 855, 356, 0);              // Speed up, held for a second
-        Mouse(500, 855, 356);
-        Click(520, 855, 188);                 // Tip, then its Continue
-        Click(560, 640, 246);
-        Click(580, 425, 272);                 // Language: the next one (French)
-        Click(600, 490, 670);                 // the Heroes tab; a swipe to the left through the slider
-        Mouse(620, 800, 310, 0);
+            session.Click(f, 320, 92);
+        session.Click(340, 425, 440);         // Music: off
+        session.Click(360, 855, 440);         // the name field, then a name with emoji in it
+        session.Text(364, "Ann\U0001F600\u2702Lee");
+        session.Click(420, 425, 188);         // FPS readout: on
+        session.Mouse(440, 855, 356, 0);      // Speed up, held for a second
+        session.Mouse(500, 855, 356);
+        session.Click(520, 855, 188);         // Tip, then its Continue
+        session.Click(560, 640, 246);
+        session.Click(580, 425, 272);         // Language: the next one (French)
+        session.Click(600, 490, 670);         // the Heroes tab; a swipe to the left through the slider
+        session.Mouse(620, 800, 310, 0);
         for (int i = 1; i <= 10; i++)
-            Mouse(620 + i, 800 - 30 * i, 310, 0);
-        Mouse(631, 500, 310);
-        Click(660, 190, 670);                 // back to the settings, and a double click on Shortcut
-        Click(680, 855, 272);
-        Click(686, 855, 272);
-        Mouse(860, 514, 200, 0);              // a drag upwards through the list
+            session.Mouse(620 + i, 800 - 30 * i, 310, 0);
+        session.Mouse(631, 500, 310);
+        session.Click(660, 190, 670);         // back to the settings, and a double click on Shortcut
+        session.Click(680, 855, 272);
+        session.Click(686, 855, 272);
+        session.Mouse(860, 514, 200, 0);      // a drag upwards through the list
         for (int i = 1; i <= 10; i++)
-            Mouse(860 + i, 514, 200 + 20 * i, 0);
-        Mouse(871, 514, 400);
-        Click(900, 954, 170);                 // Bottom
-        string path = Path.Combine(_temp, "menu.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(new { mousePresent = true, frames }));
-        return path;
+            session.Mouse(860 + i, 514, 200 + 20 * i, 0);
+        session.Mouse(871, 514, 400);
+        session.Click(900, 954, 170);         // Bottom
+        return session.Write(Path.Combine(_temp, "menu.json"));
     }
 
-    private string[] Common() =>
-    [
-        "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--input", Session(),
-        "--data-dir", Path.Combine(_temp, "data"), "--package-dir", BuiltContent.CopyPackage(Path.Combine(_temp, "package")),
-        "--serve", BuiltContent.ServeFolder,
-    ];
-
-    private static void AssertInOrder(string log, params string[] texts)
-    {
-        string[] lines = log.Split('\n');
-        int at = -1;
-        foreach (string text in texts)
-        {
-            int next = Array.FindIndex(lines, at + 1, l => l.Contains(text, StringComparison.Ordinal));
-            Assert.True(next > at, $"'{text}' is not after line {at} of:\n{log}");
-            at = next;
-        }
-    }
+    private string[] Common() => ReplaySession.Arguments(_temp, Frames, Session());
 
     [GeneratedRegex(@"last row shown: 10000\. .* \((\d+) rows made\)")]
     private static partial Regex RowsMade();
 
     private static void AssertTheSession(string log)
     {
-        AssertInOrder(log,
+        ReplaySession.AssertInOrder(log,
             "Lua main: MenuPressed",
             "Lua menu: open settings",
             "Lua menu: ready, music playing true",

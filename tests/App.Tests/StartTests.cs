@@ -28,19 +28,6 @@ public sealed class StartTests : IDisposable
         return result;
     }
 
-    /// <summary>Each text is on a later line than the one before it.</summary>
-    private static void AssertInOrder(string log, params string[] texts)
-    {
-        string[] lines = log.Split('\n');
-        int at = -1;
-        foreach (string text in texts)
-        {
-            int next = Array.FindIndex(lines, at + 1, l => l.Contains(text, StringComparison.Ordinal));
-            Assert.True(next > at, $"'{text}' is not after line {at} of:\n{log}");
-            at = next;
-        }
-    }
-
     [Theory]
     [InlineData("")]
     [InlineData("--region Global")]
@@ -50,12 +37,12 @@ public sealed class StartTests : IDisposable
     {
         AppProcess.Result run = Start(options);
 
-        AssertInOrder(run.Out, "[info] StartGetVersion", "[info] StartUpdateRes", "[info] StartUnzipRes", "[info] CheckMd5",
+        ReplaySession.AssertInOrder(run.Out, "[info] StartGetVersion", "[info] StartUpdateRes", "[info] StartUnzipRes", "[info] CheckMd5",
             "[info] UpdateComplete", "Lua main: SceneLoaded Loading", "Finished loading scene Loading in ");
-        AssertInOrder(run.Out, "[info] UpdateComplete", "Lua main: screen ready, script v1.0.0.1, scenes: Loading");
+        ReplaySession.AssertInOrder(run.Out, "[info] UpdateComplete", "Lua main: screen ready, script v1.0.0.1, scenes: Loading");
         Assert.DoesNotContain("[error]", run.Err);
         // The console and the log file in the data folder say the same.
-        AssertInOrder(File.ReadAllText(Path.Combine(Data, "logs", "vorn.log")), "[info] UpdateComplete", "Lua main: screen ready");
+        ReplaySession.AssertInOrder(File.ReadAllText(Path.Combine(Data, "logs", "vorn.log")), "[info] UpdateComplete", "Lua main: screen ready");
     }
 
     [Fact]
@@ -65,11 +52,11 @@ public sealed class StartTests : IDisposable
 
         AppProcess.Result second = Start();
 
-        AssertInOrder(second.Out, "[info] StartGetVersion", "[info] IsUptodate", "Finished loading scene Loading in ");
+        ReplaySession.AssertInOrder(second.Out, "[info] StartGetVersion", "[info] IsUptodate", "Finished loading scene Loading in ");
         Assert.Contains("Lua main: screen ready, script v1.0.0.1", second.Out);
         Assert.DoesNotContain("StartUpdateRes", second.Out);
         // The script logs in to the embedded demo game server and hears its answer and the pushed notice.
-        AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome, player! (session 1)",
+        ReplaySession.AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome, player! (session 1)",
             "Lua main: Notice 1: player logged in");
         // The connection is closed from our side at the end, before the embedded servers stop.
         Assert.DoesNotContain("recv message from", second.Out);
@@ -82,7 +69,7 @@ public sealed class StartTests : IDisposable
 
         AppProcess.Result again = Start("--fresh");
 
-        AssertInOrder(again.Out, "Forgot the downloaded updates", "[info] StartUpdateRes", "[info] UpdateComplete", "script v1.0.0.1");
+        ReplaySession.AssertInOrder(again.Out, "Forgot the downloaded updates", "[info] StartUpdateRes", "[info] UpdateComplete", "script v1.0.0.1");
     }
 
     [Fact]

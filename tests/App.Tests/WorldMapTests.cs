@@ -19,43 +19,28 @@ public sealed partial class WorldMapTests : IDisposable
     [Fact]
     public void After_the_login_Play_opens_the_world_map_which_streams_pans_glides_answers_a_tap_and_leads_to_the_PvE_map()
     {
-        string package = BuiltContent.CopyPackage(Path.Combine(_temp, "package"));
-        string input = Path.Combine(_temp, "pan.json");
-        File.WriteAllText(input, """
-            { "mousePresent": true, "frames": [
-              { "frame": 118, "mouse": { "x": 640, "y": 92, "buttons": [] } },
-              { "frame": 120, "mouse": { "x": 640, "y": 92, "buttons": [0] } },
-              { "frame": 121, "mouse": { "x": 640, "y": 92, "buttons": [] } },
-              { "frame": 150, "mouse": { "x": 900, "y": 300, "buttons": [] } },
-              { "frame": 151, "mouse": { "x": 900, "y": 300, "buttons": [0] } },
-              { "frame": 160, "mouse": { "x": 700, "y": 350, "buttons": [0] } },
-              { "frame": 170, "mouse": { "x": 500, "y": 400, "buttons": [0] } },
-              { "frame": 171, "mouse": { "x": 500, "y": 400, "buttons": [] } },
-              { "frame": 230, "mouse": { "x": 640, "y": 360, "buttons": [0] } },
-              { "frame": 231, "mouse": { "x": 640, "y": 360, "buttons": [] } },
-              { "frame": 248, "mouse": { "x": 1180, "y": 92, "buttons": [] } },
-              { "frame": 250, "mouse": { "x": 1180, "y": 92, "buttons": [0] } },
-              { "frame": 251, "mouse": { "x": 1180, "y": 92, "buttons": [] } },
-              { "frame": 330, "mouse": { "x": 1180, "y": 92, "buttons": [0] } },
-              { "frame": 331, "mouse": { "x": 1180, "y": 92, "buttons": [] } } ] }
-            """);
+        var session = new ReplaySession();
+        session.Mouse(118, 640, 92);          // Play
+        session.Click(120, 640, 92);
+        session.Mouse(150, 900, 300);         // a drag to the left and up, let go while moving
+        session.Mouse(151, 900, 300, 0);
+        session.Mouse(160, 700, 350, 0);
+        session.Mouse(170, 500, 400, 0);
+        session.Mouse(171, 500, 400);
+        session.Click(230, 640, 360);         // a tap on the middle of the screen
+        session.Mouse(248, 1180, 92);         // PvE, and back
+        session.Click(250, 1180, 92);
+        session.Click(330, 1180, 92);
+        string input = session.Write(Path.Combine(_temp, "pan.json"));
 
-        AppProcess.Result run = AppProcess.Run(display: null, "--headless", "--frames", "360", "--input", input,
-            "--data-dir", Path.Combine(_temp, "data"), "--package-dir", package, "--serve", BuiltContent.ServeFolder);
+        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 360, input)]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         Assert.DoesNotContain("[error]", run.Out + run.Err);
         Assert.DoesNotContain("Lua worldmap: no picture", run.Out);
-        string[] expected = ["Lua worldmap: opened", "Lua worldmap: streaming from 500_500", "Lua worldmap: BigSceneMove",
+        ReplaySession.AssertInOrder(run.Out, "Lua worldmap: opened", "Lua worldmap: streaming from 500_500", "Lua worldmap: BigSceneMove",
             "Lua worldmap: HideMainUI", "Lua worldmap: StopMoveBigScene", "Lua worldmap: ShowMainUI", "Lua worldmap: Cell ",
-            "Lua worldmap: entering the PvE map", "Lua pvemap: pve/pvemap_1 placed, ", "Lua worldmap: back from the PvE map"];
-        int at = 0;
-        foreach (string line in expected)
-        {
-            int found = run.Out.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"\"{line}\" after the lines before it in:\n{run.Out}");
-            at = found;
-        }
+            "Lua worldmap: entering the PvE map", "Lua pvemap: pve/pvemap_1 placed, ", "Lua worldmap: back from the PvE map");
         // The server's cities come after the map opened, however the answer and the first frame interleave.
         int placed = run.Out.IndexOf("Lua worldmap: 36 cities placed", StringComparison.Ordinal);
         Assert.True(placed > run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal), run.Out);
@@ -70,20 +55,14 @@ public sealed partial class WorldMapTests : IDisposable
     [Fact]
     public void A_tap_on_the_city_where_the_map_opens_names_it()
     {
-        string package = BuiltContent.CopyPackage(Path.Combine(_temp, "package"));
-        string input = Path.Combine(_temp, "tap.json");
-        File.WriteAllText(input, """
-            { "mousePresent": true, "frames": [
-              { "frame": 118, "mouse": { "x": 640, "y": 92, "buttons": [] } },
-              { "frame": 120, "mouse": { "x": 640, "y": 92, "buttons": [0] } },
-              { "frame": 121, "mouse": { "x": 640, "y": 92, "buttons": [] } },
-              { "frame": 170, "mouse": { "x": 640, "y": 360, "buttons": [] } },
-              { "frame": 180, "mouse": { "x": 640, "y": 360, "buttons": [0] } },
-              { "frame": 181, "mouse": { "x": 640, "y": 360, "buttons": [] } } ] }
-            """);
+        var session = new ReplaySession();
+        session.Mouse(118, 640, 92);          // Play
+        session.Click(120, 640, 92);
+        session.Mouse(170, 640, 360);         // a tap on the middle of the screen, where the map opens
+        session.Click(180, 640, 360);
+        string input = session.Write(Path.Combine(_temp, "tap.json"));
 
-        AppProcess.Result run = AppProcess.Run(display: null, "--headless", "--frames", "220", "--input", input,
-            "--data-dir", Path.Combine(_temp, "data"), "--package-dir", package, "--serve", BuiltContent.ServeFolder);
+        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 220, input)]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         Assert.Contains("Lua worldmap: 36 cities placed", run.Out);
