@@ -22,14 +22,5 @@ public class BoneFollower : Behaviour
     public bool FollowBoneRotation { get; set; } = true;
 
     /// <summary>Runs on the main thread after the frame updates, so the bone already has its frame's pose.</summary>
-    protected override void LateUpdate()
-    {
-        SkeletonAnimation? skeleton = SkeletonAnimation;
-        if (skeleton is null || skeleton.IsDestroyed || _lookup.Find(skeleton.Transform, BoneName) is not { } bone)
-            return;
-        Transform own = Transform;
-        own.Position = bone.Position;
-        if (FollowBoneRotation)
-            own.Rotation = bone.Rotation;
-    }
+    protected override void LateUpdate() => _lookup.Follow(SkeletonAnimation, BoneName, Transform, FollowBoneRotation);
 }

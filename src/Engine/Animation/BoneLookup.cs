@@ -27,6 +27,20 @@ internal sealed class BoneLookup
         return _bone;
     }
 
+    /// <summary>
+    /// Puts <paramref name="follower"/> on the bone named <paramref name="boneName"/> below <paramref name="skeleton"/>
+    /// (its rotation too when <paramref name="rotation"/> is set); nothing moves when there is no such bone or the
+    /// skeleton is gone. Both followers, in the scene and in the UI, place themselves this way.
+    /// </summary>
+    public void Follow(Component? skeleton, string? boneName, Transform follower, bool rotation)
+    {
+        if (skeleton is null || skeleton.IsDestroyed || Find(skeleton.Transform, boneName) is not { } bone)
+            return;
+        follower.Position = bone.Position;
+        if (rotation)
+            follower.Rotation = bone.Rotation;
+    }
+
     private static Transform? FindBelow(Transform parent, string name)
     {
         for (int i = 0; i < parent.ChildCount; i++)
