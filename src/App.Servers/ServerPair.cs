@@ -24,11 +24,12 @@ public sealed class ServerPair : IDisposable
 
     /// <summary>
     /// Starts both servers over <paramref name="serveFolder"/>, which must exist (otherwise
-    /// <see cref="DirectoryNotFoundException"/>). <paramref name="log"/> hears every request line of both, on
+    /// <see cref="DirectoryNotFoundException"/>); the game server keeps its players in
+    /// <paramref name="gameDataFolder"/>, created when missing. <paramref name="log"/> hears every request line of both, on
     /// the servers' own threads. Returns the pair, the content server's address (scheme, host and port, no final
     /// "/"), the game server's end point and its port. Called once, on the thread that starts the game.
     /// </summary>
-    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, Action<string> log)
+    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, string gameDataFolder, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         ContentServer content = ContentServer.StartAsync(new ContentServerOptions
@@ -38,7 +39,7 @@ public sealed class ServerPair : IDisposable
         }).GetAwaiter().GetResult();
         try
         {
-            var demo = new DemoGameHandler();
+            var demo = new DemoGameHandler(gameDataFolder);
             GameServer game;
             try
             {

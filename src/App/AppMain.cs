@@ -140,7 +140,8 @@ public static class AppMain
         {
             try
             {
-                servers = EmbeddedServers.Start(options.ServeFolder);
+                // The players of the embedded game server live in the game's data folder, which a fresh start keeps.
+                servers = EmbeddedServers.Start(options.ServeFolder, Path.Combine(options.DataDir, "game-server"));
             }
             catch (ServersUnavailableException e)
             {

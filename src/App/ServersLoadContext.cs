@@ -5,7 +5,7 @@ namespace Vorn.App;
 
 /// <summary>
 /// Loads the embedded servers' assembly and what it needs that the game does not have: its own assemblies from
-/// beside it (its .deps.json), and ASP.NET Core from the shared framework folder. Everything the game already
+/// beside it (its .deps.json) with their native libraries, and ASP.NET Core from the shared framework folder. Everything the game already
 /// loads (the core library, the engine, the Lua runtime) comes from the game, so there is one copy of each and
 /// the types crossing over are the game's own.
 /// </summary>
@@ -37,6 +37,13 @@ internal sealed class ServersLoadContext : AssemblyLoadContext
                 path = candidate;
         }
         return path is null ? null : LoadFromAssemblyPath(path);
+    }
+
+    // The demo game server's database engine is a native library of the servers' own (runtimes/<rid>/native).
+    protected override nint LoadUnmanagedDll(string unmanagedDllName)
+    {
+        string? path = _beside.ResolveUnmanagedDllToPath(unmanagedDllName);
+        return path is null ? 0 : LoadUnmanagedDllFromPath(path);
     }
 
     // The assemblies the host resolved at start-up from vorn.deps.json and the frameworks of

@@ -56,7 +56,7 @@ public sealed class StartTests : IDisposable
         Assert.Contains("Lua main: screen ready, script v1.0.0.1", second.Out);
         Assert.DoesNotContain("StartUpdateRes", second.Out);
         // The script logs in to the embedded demo game server and hears its answer and the pushed notice.
-        ReplaySession.AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome, player! (session 1)",
+        ReplaySession.AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome",
             "Lua main: Notice 1: player logged in");
         // The connection is closed from our side at the end, before the embedded servers stop.
         Assert.DoesNotContain("recv message from", second.Out);

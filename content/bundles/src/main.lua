@@ -3,8 +3,7 @@
 -- passes to the scripts (scene loads, pause, Escape, platform messages), each of which it also logs. Its City
 -- button loads the demo city (city.lua).
 local version = require "version"
-local sproto = require "sproto"
-local demo_proto = require "demo_proto"
+local game = require "game"
 local mapcheck = require "mapcheck"
 local worldmap = require "worldmap"
 
@@ -150,57 +149,42 @@ function main.onMessage(self, name, arg)
   show(self.eventList, self.messages)
 end
 
--- Logs in to the game server through the shell's connection: the scripts frame their own messages (a 2-byte
--- big-endian length, then a sproto package) and hear the server through the global functions it calls.
+-- Logs in to the game server through the shared session (game.lua); the answer and the server's notices come
+-- back as its events.
 function main.login(self)
-  local port = CS.ShellSettings.GameServerPort
-  if port == 0 then
-    push(self.messages, "No game server to log in to")
-    return
-  end
-  if self.gate == nil then
-    local schema = sproto.parse(demo_proto)
-    self.host = schema:host "package"
-    self.request = self.host:attach(schema)
-    self.gate = CS.LoginManager.Instance
-    self.session = 0
-    local me = self
-    _G.ConnectReturnMgs = function(code, nType) me:onConnect(code) end
-    _G.dispatch_message = function(msg) me:onServerMessage(msg) end
-    _G.sendMsgErrorReturn = function(code) me:note("Network error " .. code) end
-  end
-  self:note("Connecting to " .. CS.ShellSettings.GameServerHost .. ":" .. port)
-  self.gate:EnterGameServer(CS.ShellSettings.GameServerHost, port, 1)
-end
-
-function main.send(self, name, args)
-  self.session = self.session + 1
-  self.gate:SendToGS(string.pack(">s2", self.request(name, args, self.session)))
-end
-
-function main.onConnect(self, code)
-  if code == 6 then
-    self:send("login", { user = "player" })
-  else
-    self:note("Connect failed (" .. code .. ")")
-    self:effect("error")
-  end
-end
-
-function main.onServerMessage(self, msg)
-  local kind, what, args = self.host:dispatch(msg)
-  if kind == "RESPONSE" and args.greeting ~= nil then
-    self:note("Server: " .. args.greeting .. " (session " .. args.session_id .. ")")
-    self:effect("confirm")
-    self.loggedIn = true
-    if self.sound ~= nil and self.sound.BGMAudioSource == nil then
-      self.sound:BGMPlay(Sounds.theme, 0.5)
-      CS.Log.Info("Lua main: music " .. Sounds.theme)
+  if self.onLogin == nil then
+    self.onLogin = function(r) self:onLoggedIn(r) end
+    self.onOffline = function(code)
+      self:note(code == 0 and "No game server to log in to" or "Connect failed (" .. code .. ")")
+      self:effect("error")
     end
-  elseif kind == "RESPONSE" and args.cities ~= nil then
-    worldmap.placeCities(args.cities)
-  elseif kind == "REQUEST" and what == "notice" then
-    self:note("Notice " .. args.seq .. ": " .. args.text)
+    self.onNotice = function(args) self:note("Notice " .. args.seq .. ": " .. args.text) end
+    game.on("login", self.onLogin)
+    game.on("offline", self.onOffline)
+    game.on("notice", self.onNotice)
+  end
+  if CS.ShellSettings.GameServerPort ~= 0 then
+    self:note("Connecting to " .. CS.ShellSettings.GameServerHost .. ":" .. CS.ShellSettings.GameServerPort)
+  end
+  game.connect(game.name or "player")
+end
+
+-- The world map asks the server through this; the cities' answer places them.
+function main.send(self, name, args)
+  game.call(name, args, function(r)
+    if r.cities ~= nil then
+      worldmap.placeCities(r.cities)
+    end
+  end)
+end
+
+function main.onLoggedIn(self, r)
+  self:note("Server: " .. r.greeting .. " (session " .. r.session_id .. ")")
+  self:effect("confirm")
+  self.loggedIn = true
+  if self.sound ~= nil and self.sound.BGMAudioSource == nil then
+    self.sound:BGMPlay(Sounds.theme, 0.5)
+    CS.Log.Info("Lua main: music " .. Sounds.theme)
   end
 end
 
@@ -221,6 +205,12 @@ function main.onExit(self)
     self.appStart.onSendMessageToLuaFun:Remove(self.hook)
   end
   self.hook = nil
+  if self.onLogin ~= nil then
+    game.off("login", self.onLogin)
+    game.off("offline", self.onOffline)
+    game.off("notice", self.onNotice)
+    self.onLogin = nil
+  end
   if self.sound ~= nil then
     self.sound.onGetSoundPlayPathCallBack:Remove(self.soundPath)
     self.sound.onLuaClickSoundPlay:Remove(self.soundPlay)

@@ -25,9 +25,9 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
 
         client.Send(_sproto.Request("login", 7, "user", "ann"));
 
-        Assert.Equal(
-            ["RESPONSE 7 greeting=Welcome, ann! session_id=1", "REQUEST notice seq=1 text=ann logged in"],
-            client.Receive(2).Select(_sproto.Describe));
+        string[] got = [.. client.Receive(2).Select(_sproto.Describe)];
+        Assert.Matches(@"^RESPONSE 7 greeting=Welcome, ann! now=\d{13} player=.+ session_id=1$", got[0]);
+        Assert.Equal("REQUEST notice seq=1 text=ann logged in", got[1]);
     }
 
     [Fact]

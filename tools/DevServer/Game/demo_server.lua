@@ -1,6 +1,9 @@
 -- The demo game server's protocol logic. The host (DemoGameHandler) runs this in its own Lua state on one
 -- thread, passes the schema text as the chunk's argument, and calls on_frame for every frame a client sends;
--- each reply(body) it makes becomes one frame, and the frames of one call are written together.
+-- each reply(body) it makes becomes one frame, and the frames of one call are written together. push(session,
+-- body) sends a frame to any open session; on_tick(now) runs a few times a second for the timed events. The
+-- game's state is in the host's database (db_exec, db_query); the game's rules are the server_*.lua modules,
+-- each given the shared context below and adding its handlers and ticks to it.
 
 local schema_text = ...
 local sproto = require "sproto"
@@ -14,19 +17,41 @@ local MAX_PUSH = 1000
 local LEADERBOARD_SIZE = 10000
 local PAGE_SIZE = 500
 local sessions = {}
+local handlers = {}
+local tickers = {}
 
 local function notice(state, text)
 	state.seq = state.seq + 1
 	reply(request("notice", { text = text, seq = state.seq }))
 end
 
-local handlers = {}
+-- What the rule modules share: handlers[name](state, args, respond, id, now) answers a protocol; a ticker
+-- function(now) runs on every tick; send(name, proto, args) pushes a server request to the player name's
+-- open sessions, broadcast(proto, args, except_name) to every logged-in player but one.
+local game = { handlers = handlers, tickers = tickers, request = request, sessions = sessions, notice = notice }
 
-function handlers.login(state, args, respond, id)
-	state.user = args.user or ""
-	respond { session_id = id, greeting = "Welcome, " .. state.user .. "!" }
-	notice(state, state.user .. " logged in")
+function game.send(name, proto, args)
+	local body = request(proto, args)
+	for id, state in pairs(sessions) do
+		if state.user == name then
+			push(id, body)
+		end
+	end
 end
+
+function game.broadcast(proto, args, except_name)
+	local body = request(proto, args)
+	for id, state in pairs(sessions) do
+		if state.user ~= nil and state.user ~= except_name then
+			push(id, body)
+		end
+	end
+end
+
+require("server_player")(game)
+require("server_city")(game)
+require("server_world")(game)
+require("server_pve")(game)
 
 function handlers.ping(state, args, respond, id, now)
 	respond { time = now }
@@ -48,6 +73,7 @@ end
 -- same names and scores; scores fall strictly with the rank.
 local board
 local SYLLABLES = { "ka", "lo", "mi", "ren", "su", "tor", "va", "el", "dun", "ri", "an", "gor" }
+game.SYLLABLES = SYLLABLES
 
 local function make_board()
 	local seed = 20261224
@@ -81,46 +107,6 @@ function handlers.leaderboard(state, args, respond)
 	respond { total = LEADERBOARD_SIZE, page = page, pages = pages, entries = entries }
 end
 
--- The cities are made once, like the board, from their own fixed sequence; a cell already taken is drawn again,
--- so no two cities share a cell.
-local CITY_COUNT = 36
-local CITY_SPREAD = 12
-local CENTRE = 500
-local city_list
-
-local function make_cities()
-	local seed = 5005
-	local function next_value()
-		seed = (seed * 1103515245 + 12345) % 2147483648
-		return seed >> 8
-	end
-	local taken, list = {}, {}
-	while #list < CITY_COUNT do
-		local x = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
-		local y = CENTRE - CITY_SPREAD + next_value() % (2 * CITY_SPREAD + 1)
-		-- The first stands where the map opens, so the city under the camera is there to tap.
-		if #list == 0 then
-			x, y = CENTRE, CENTRE
-		end
-		local key = x * 10000 + y
-		if not taken[key] then
-			taken[key] = true
-			local parts = {}
-			for k = 1, 2 do
-				parts[k] = SYLLABLES[next_value() % #SYLLABLES + 1]
-			end
-			local name = table.concat(parts)
-			list[#list + 1] = { name = name:sub(1, 1):upper() .. name:sub(2) .. "burg", level = 1 + next_value() % 3, x = x, y = y }
-		end
-	end
-	return list
-end
-
-function handlers.cities(state, args, respond)
-	city_list = city_list or make_cities()
-	respond { cities = city_list }
-end
-
 -- One client frame; id is the session number, now the server's clock in milliseconds.
 function on_frame(id, body, now)
 	local kind, name, args, responder = host:dispatch(body)
@@ -142,4 +128,10 @@ end
 
 function on_closed(id)
 	sessions[id] = nil
+end
+
+function on_tick(now)
+	for _, ticker in ipairs(tickers) do
+		ticker(now)
+	end
 end

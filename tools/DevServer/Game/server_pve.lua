@@ -1,0 +1,3 @@
+-- PvE progress: the stages won and their rewards.
+return function(game)
+end
