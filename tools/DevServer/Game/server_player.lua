@@ -3,6 +3,8 @@
 -- growth rates whenever they are read, so nothing has to tick for them.
 return function(game)
 	local handlers = game.handlers
+	-- Each rule module may add a function(name, now) here to give a new player its share (buildings, ...).
+	game.new_player_hooks = {}
 
 	db_exec [[CREATE TABLE IF NOT EXISTS players (
 		name TEXT PRIMARY KEY,
@@ -113,8 +115,8 @@ return function(game)
 			end
 			db_exec("INSERT INTO players (name, city_x, city_y, food, wood, gold, res_at, created_at) VALUES ($1, $2, $3, $4, $5, $6, $7, $7)",
 				name, x, y, START.food, START.wood, START.gold, now)
-			if game.on_new_player then
-				game.on_new_player(name, now)
+			for _, hook in ipairs(game.new_player_hooks) do
+				hook(name, now)
 			end
 		end
 		state.user = name

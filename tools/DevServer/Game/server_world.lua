@@ -60,10 +60,10 @@ return function(game)
 		error("the world is full")
 	end
 
-	function game.on_new_player(name, now)
+	table.insert(game.new_player_hooks, function(name, now)
 		local p = game.player_row(name)
 		game.broadcast("city_added", { city = { name = name, level = 1, x = p.city_x, y = p.city_y, player = true } }, name)
-	end
+	end)
 
 	function game.handlers.cities(state, args, respond)
 		city_list = city_list or make_cities()
