@@ -56,9 +56,6 @@ require("server_player")(game)
 require("server_city")(game)
 require("server_world")(game)
 require("server_pve")(game)
-for _, path in ipairs(extra_modules or {}) do
-	assert(loadfile(path))()(game)
-end
 
 function handlers.ping(state, args, respond, id, now)
 	respond { time = now }
@@ -144,4 +141,9 @@ function on_tick(now)
 			log("a ticker failed: " .. tostring(err))
 		end
 	end
+end
+
+-- Last, so that they may replace any handler above.
+for _, path in ipairs(extra_modules or {}) do
+	assert(loadfile(path))()(game)
 end
