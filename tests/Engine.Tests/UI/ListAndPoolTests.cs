@@ -27,6 +27,9 @@ public sealed class ListAndPoolTests : IDisposable
     {
         public List<int> Filled { get; } = [];
 
+        /// <summary>Asks, like the scripts' list, for the second pass holding the end edge after every fill.</summary>
+        public bool PreferEndEdge { get; set; }
+
         protected override Holder CreateViewsHolder(int itemIndex)
         {
             var h = new Holder();
@@ -39,6 +42,8 @@ public sealed class ListAndPoolTests : IDisposable
             Filled.Add(h.ItemIndex);
             h.root.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 40 + 10 * (h.ItemIndex % 3);
             h.MarkForRebuild();
+            if (PreferEndEdge)
+                ScheduleComputeVisibilityTwinPass(true);
         }
     }
 
@@ -46,7 +51,7 @@ public sealed class ListAndPoolTests : IDisposable
     {
     }
 
-    private (Leaderboard List, ScrollRect Scroll) MakeList(int count)
+    private (Leaderboard List, ScrollRect Scroll) MakeList(int count, float defaultSize = 100, bool preferEndEdge = false)
     {
         Image view = Add<Image>(_canvas, "view", 0, 0, 300, 200);
         ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -58,7 +63,8 @@ public sealed class ListAndPoolTests : IDisposable
         cell.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         cell.GameObject.SetActive(false);
         Leaderboard list = view.GameObject.AddComponent<Leaderboard>();
-        list.Parameters = new ListAdapterParams { ItemPrefab = cell.GameObject, DefaultItemSize = 100, Spacing = 2 };
+        list.PreferEndEdge = preferEndEdge;
+        list.Parameters = new ListAdapterParams { ItemPrefab = cell.GameObject, DefaultItemSize = defaultSize, Spacing = 2 };
         _engine.Step();
         list.ResetItems(count);
         _engine.Step();
@@ -84,6 +90,50 @@ public sealed class ListAndPoolTests : IDisposable
         }
         Assert.NotNull(list.GetItemViewsHolderIfVisible(999));
         Assert.Equal(Enumerable.Range(0, 1000), list.Filled.Distinct().Order());
+    }
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    // The bottom and top of a rectangle in world space.
+    private static (float Bottom, float Top) Edges(RectTransform rect)
+    {
+        rect.GetWorldCorners(Corners);
+        float bottom = Corners.Min(c => c.Y), top = Corners.Max(c => c.Y);
+        return (bottom, top);
+    }
+
+    [Fact]
+    public void A_list_at_its_end_whose_last_items_grow_as_they_are_measured_keeps_the_last_item_at_the_viewport_end()
+    {
+        // Items are told 20 high and measure 40 to 60: at the end, every measuring makes the content longer.
+        (Leaderboard list, ScrollRect scroll) = MakeList(100, defaultSize: 20, preferEndEdge: true);
+        var view = (RectTransform)scroll.Transform;
+
+        scroll.VerticalNormalizedPosition = 0;
+        _engine.Step();
+
+        Holder last = list.GetItemViewsHolderIfVisible(99)!;
+        Assert.NotNull(last);
+        Assert.Equal(40 + 10 * (99 % 3), list.GetItemSize(99));
+        Assert.Equal(Edges(view).Bottom, Edges(last.root).Bottom, 2);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        _engine.Step(5, 0.02);
+        Assert.Equal(Edges(view).Bottom, Edges(list.GetItemViewsHolderIfVisible(99)!.root).Bottom, 2);
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(3, true)]
+    [InlineData(1000, false)]
+    public void A_list_just_reset_opens_on_its_first_item_whatever_its_items_measure(int count, bool preferEndEdge)
+    {
+        (Leaderboard list, ScrollRect scroll) = MakeList(count, defaultSize: 20, preferEndEdge: preferEndEdge);
+        var view = (RectTransform)scroll.Transform;
+
+        Assert.Equal(0f, scroll.Content!.AnchoredPosition.Y, 3);
+        Assert.Equal(Edges(view).Top, Edges(list.GetItemViewsHolderIfVisible(0)!.root).Top, 2);
+        Assert.Equal(50f, list.GetItemSize(1));
     }
 
     [Fact]
