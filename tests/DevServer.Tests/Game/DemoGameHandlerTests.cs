@@ -23,7 +23,6 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
         _handler.Dispose();
         _sproto.Dispose();
         _tree.Dispose();
-        SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -191,6 +190,20 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
             client.Send(_sproto.Request("echo", session, "text", "ticks"));
             return client.Receive(1)[0];
         }
+    }
+
+    [Fact]
+    public void A_database_a_newer_server_has_migrated_further_is_refused_and_left_as_it_was()
+    {
+        string data = Path.Combine(_folder, "data");
+        using (var store = new GameStore(data))
+            store.Migrate("players", ["CREATE TABLE players (name TEXT)", "SELECT 1", "SELECT 2", "SELECT 3"]);
+
+        var refused = Assert.Throws<Vorn.Lua.LuaException>(() => new DemoGameHandler(data));
+
+        Assert.Contains("version 4 of players", refused.Message);
+        using var again = new GameStore(data);
+        Assert.Equal(4, again.SchemaVersion("players"));
     }
 
     [Fact]

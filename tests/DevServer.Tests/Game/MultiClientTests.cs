@@ -118,8 +118,6 @@ public sealed class MultiClientTests : IAsyncLifetime
         Assert.Equal("REQUEST notice {seq=0 text=to every session of ann}", Next(second));
 
         first.Dispose();
-        bob.Send(_tree.Request("echo", ++_session, "text", "ticks"));
-        Next(bob);
         second.Send(_tree.Request("echo", ++_session, "text", "send"));
         Assert.Equal(["REQUEST notice {seq=0 text=to every session of ann}", $"RESPONSE {_session} {{text=send}}"],
             second.Receive(2).Select(_tree.Describe));

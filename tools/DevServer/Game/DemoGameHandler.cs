@@ -72,7 +72,18 @@ public sealed class DemoGameHandler : IGameHandler, IDisposable
         _log = options.Log ?? (line => Console.Error.WriteLine("demo game server: " + line));
         _thread = new Thread(Run) { IsBackground = true, Name = "demo game protocol" };
         _thread.Start();
-        Invoke(Load);
+        try
+        {
+            Invoke(Load);
+        }
+        catch
+        {
+            // The thread closes whatever Load opened (the database among it) on its way out.
+            _work.CompleteAdding();
+            _thread.Join();
+            _work.Dispose();
+            throw;
+        }
         _ticker = new Timer(_ => Tick(), null, TickMilliseconds, TickMilliseconds);
     }
 
