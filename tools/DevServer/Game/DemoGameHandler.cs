@@ -11,7 +11,7 @@ namespace Vorn.DevServer.Game;
 /// frames are answered in order. A request the script refuses closes the session. The game's state lives in a
 /// <see cref="GameStore"/>; the script's <c>on_tick(now)</c>, if it has one, runs every
 /// <see cref="TickMilliseconds"/> for timed events, and <c>push(session, body)</c> sends a frame to any open
-/// session. Every frame, every tick and every close runs as one database transaction: what a failing script
+/// session, answering whether it is open. Every frame, every tick and every close runs as one database transaction: what a failing script
 /// wrote is undone, and what it pushed is never sent; the pushes of one that succeeds go out once its writes
 /// are committed (those to the session being answered in order with its replies). <c>atomic(fn, ...)</c>
 /// gives a script the same inside one call: it answers <c>true, results...</c>, or <c>false, message</c>
