@@ -73,8 +73,9 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
             Ask(client, "echo", 3, "text", "gain");
             ann = Ask(client, "state", 4);
             bob = Ask(other, "state", 2);
+            // The server goes while its clients are still connected, as when it is stopped under them.
+            await StopAsync(first);
         }
-        await StopAsync(first);
 
         var second = await StartAsync();
         try
