@@ -131,7 +131,7 @@ public sealed class GameStore : IDisposable
 
     /// <summary>
     /// Runs <paramref name="work"/> so that its writes stay all together or not at all: the outermost block is
-    /// a write transaction (taken at once, so two writers never meet halfway), committed when the work
+    /// a write transaction (holding the write lock from its start, so it never fails halfway for want of it), committed when the work
     /// returns and rolled back when it throws; a block inside another is a savepoint, undone alone when it
     /// throws while the outer work goes on. The exception is rethrown.
     /// </summary>
