@@ -13,14 +13,15 @@ public sealed class DevServerSettings
 {
     /// <summary>The command-line help.</summary>
     public const string Usage =
-        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes] [--game-port n]\n" +
+        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes] [--game-port n] [--game-data folder]\n" +
         "  --root            folder served by path (default: the current folder)\n" +
         "  --port            loopback port of the content server, 0 for any free one (default: 8780)\n" +
         "  --version-config  version configuration file (default: clientversion.json in the root)\n" +
         "  --uploads         folder for avatar uploads (default: uploads in the root)\n" +
         "  --max-upload      largest accepted upload in bytes (default: 10485760)\n" +
         "  --game-port       loopback port of the game server, 0 for any free one (default: 8781)\n" +
-        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760, \"gamePort\": 8781}.";
+        "  --game-data       folder of the game server's database, kept across restarts (default: game-server beside the root, never served)\n" +
+        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760, \"gamePort\": 8781, \"gameData\": \"...\"}.";
 
     /// <summary>Folder served by path.</summary>
     public string Root { get; set; } = Path.GetFullPath(".");
@@ -39,6 +40,16 @@ public sealed class DevServerSettings
 
     /// <summary>Loopback port of the game server; 0 picks a free one.</summary>
     public int GamePort { get; set; } = 8781;
+
+    /// <summary>Folder of the game server's database; null for <see cref="GameDataFolder"/>'s default.</summary>
+    public string? GameData { get; set; }
+
+    /// <summary>
+    /// The folder the game server keeps its state in: <see cref="GameData"/>, else "game-server" beside the root
+    /// (a folder inside the root would be served to anyone asking), or under the current folder when the root
+    /// has no parent.
+    /// </summary>
+    public string GameDataFolder => GameData ?? Path.Combine(Path.GetDirectoryName(Root) ?? Path.GetFullPath("."), "game-server");
 
     /// <summary>Reads the settings from <paramref name="args"/> and the settings file they name.</summary>
     /// <exception cref="ArgumentException">An unknown option, a missing or bad value.</exception>
@@ -63,6 +74,7 @@ public sealed class DevServerSettings
                 case "--uploads": settings.Uploads = Path.GetFullPath(value); break;
                 case "--max-upload": settings.MaxUploadBytes = ParseNumber<long>(args[i], value); break;
                 case "--game-port": settings.GamePort = ParseNumber<int>(args[i], value); break;
+                case "--game-data": settings.GameData = Path.GetFullPath(value); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
             i++;
@@ -100,9 +112,11 @@ public sealed class DevServerSettings
             Uploads = Path.GetFullPath(file.Uploads, folder);
         MaxUploadBytes = file.MaxUploadBytes ?? MaxUploadBytes;
         GamePort = file.GamePort ?? GamePort;
+        if (file.GameData is not null)
+            GameData = Path.GetFullPath(file.GameData, folder);
     }
 
-    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes, int? GamePort);
+    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes, int? GamePort, string? GameData);
 
     private static int IndexOf(IReadOnlyList<string> args, string name)
     {

@@ -21,9 +21,9 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
 
 await using var content = await ContentServer.StartAsync(settings.ToContentOptions(Console.WriteLine));
 Console.WriteLine($"Content server on {content.BaseAddress} serving {content.Root}");
-using var demo = new DemoGameHandler();
+using var demo = new DemoGameHandler(settings.GameDataFolder);
 await using var game = await GameServer.StartAsync(new GameServerOptions { Port = settings.GamePort, Handler = demo, Log = Console.WriteLine });
-Console.WriteLine($"Game server on {game.EndPoint}");
+Console.WriteLine($"Game server on {game.EndPoint} keeping its state in {settings.GameDataFolder}");
 
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
 using Vorn.DevServer.Game;
 
 namespace Vorn.DevServer.Tests.Game;
@@ -7,6 +10,9 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
 {
     private readonly DemoGameHandler _handler = new();
     private readonly SprotoClient _sproto = new();
+    private readonly SprotoTree _tree = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("demo-game-").FullName;
+    private readonly ConcurrentQueue<string> _log = new();
     private GameServer _server = null!;
 
     public async Task InitializeAsync() => _server = await GameServer.StartAsync(new GameServerOptions { Handler = _handler });
@@ -16,6 +22,234 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
         await _server.DisposeAsync();
         _handler.Dispose();
         _sproto.Dispose();
+        _tree.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    // A handler keeping its state in the test's folder, on a clock that stands still, with the test rules.
+    private async Task<(DemoGameHandler Handler, GameServer Server)> StartAsync(params (string, string)[] modules)
+    {
+        var handler = new DemoGameHandler(new DemoGameHandlerOptions
+        {
+            DataFolder = Path.Combine(_folder, "data"),
+            Time = new FixedClock(),
+            ExtraModules = TestRules.Write(_folder, [("test_rules", TestRules.Rules), .. modules]),
+            Log = _log.Enqueue,
+        });
+        return (handler, await GameServer.StartAsync(new GameServerOptions { Handler = handler }));
+    }
+
+    private static async Task StopAsync((DemoGameHandler Handler, GameServer Server) started)
+    {
+        await started.Server.DisposeAsync();
+        started.Handler.Dispose();
+    }
+
+    // Logs in and answers the login response whole (the notice after it is read and dropped).
+    private string Login(GameClient client, string user, long session = 1)
+    {
+        client.Send(_tree.Request("login", session, "user", user));
+        return _tree.Describe(client.Receive(2)[0]);
+    }
+
+    private string Ask(GameClient client, string name, long session, string? key = null, object? value = null)
+    {
+        client.Send(_tree.Request(name, session, key, value));
+        return _tree.Describe(client.Receive(1)[0]);
+    }
+
+    [Fact]
+    public async Task A_restart_on_the_same_folder_keeps_players_and_resources_exactly()
+    {
+        var first = await StartAsync();
+        string ann, bob;
+        using (var client = new GameClient(first.Server))
+        using (var other = new GameClient(first.Server))
+        {
+            Assert.Contains("greeting=Welcome, ann!", Login(client, "ann"));
+            Login(other, "bob");
+            Assert.Contains("city_added", _tree.Describe(client.Receive(1)[0]));
+            Ask(client, "echo", 2, "text", "gain");
+            Ask(client, "echo", 3, "text", "gain");
+            ann = Ask(client, "state", 4);
+            bob = Ask(other, "state", 2);
+            // The server goes while its clients are still connected, as when it is stopped under them.
+            await StopAsync(first);
+        }
+
+        var second = await StartAsync();
+        try
+        {
+            using var client = new GameClient(second.Server);
+            using var other = new GameClient(second.Server);
+            Assert.Contains("greeting=Welcome back, ann!", Login(client, "ann"));
+            Login(other, "bob");
+
+            Assert.Equal(ann, Ask(client, "state", 4));
+            Assert.Equal(bob, Ask(other, "state", 2));
+            Assert.Contains("food=522 food_rate=600 gold=266 gold_rate=120", ann);
+        }
+        finally
+        {
+            await StopAsync(second);
+        }
+    }
+
+    [Fact]
+    public async Task A_rule_that_fails_halfway_leaves_no_write_and_sends_no_push()
+    {
+        var started = await StartAsync();
+        try
+        {
+            using var bob = new GameClient(started.Server);
+            Login(bob, "bob");
+            string before;
+            using (var ann = new GameClient(started.Server))
+            {
+                Login(ann, "ann");
+                before = Ask(ann, "state", 2);
+                ann.Send(_tree.Request("echo", 3, "text", "fail"));
+                Assert.Empty(ann.ReadToEnd());
+            }
+
+            using var again = new GameClient(started.Server);
+            Login(again, "ann");
+            Assert.Equal(before, Ask(again, "state", 2));
+            // bob heard of ann's city and then nothing until his own answer: the failed rule's broadcast never left.
+            Assert.StartsWith("REQUEST city_added {city={level=1 name=ann", _tree.Describe(bob.Receive(1)[0]));
+            Assert.StartsWith("RESPONSE 5 {time=", Ask(bob, "ping", 5));
+        }
+        finally
+        {
+            await StopAsync(started);
+        }
+    }
+
+    [Fact]
+    public async Task A_new_player_whose_set_up_fails_is_not_kept_and_not_announced()
+    {
+        var started = await StartAsync();
+        try
+        {
+            using var ann = new GameClient(started.Server);
+            Login(ann, "ann");
+            using (var doomed = new GameClient(started.Server))
+            {
+                doomed.Send(_tree.Request("login", 1, "user", "doomed"));
+                Assert.Empty(doomed.ReadToEnd());
+            }
+
+            string cities = Cities(ann);
+            Assert.Contains(" ann@1:", cities);
+            Assert.DoesNotContain("doomed", cities);
+            using var other = new GameClient(started.Server);
+            Assert.Contains("greeting=Welcome, carl!", Login(other, "carl"));
+            Assert.Contains("name=carl", _tree.Describe(ann.Receive(1)[0]));
+        }
+        finally
+        {
+            await StopAsync(started);
+        }
+
+        string Cities(GameClient client)
+        {
+            client.Send(_sproto.Request("cities", 9));
+            return _sproto.DescribeCities(client.Receive(1)[0]);
+        }
+    }
+
+    [Fact]
+    public async Task A_ticker_that_throws_is_undone_and_logged_and_neither_it_nor_the_others_stop_ticking()
+    {
+        var started = await StartAsync(("test_tickers", TestRules.Tickers));
+        try
+        {
+            using var client = new GameClient(started.Server);
+            Match counts = Match.Empty;
+            for (int ask = 1; ask < 600; ask++)
+            {
+                string text = _sproto.Describe(AskTicks(client, ask));
+                counts = Regex.Match(text, @"^RESPONSE \d+ text=ok=(\d+) failing_calls=(\d+)$");
+                Assert.True(counts.Success || text.EndsWith("text=failing_calls=0"), text);
+                if (counts.Success && int.Parse(counts.Groups[1].Value) >= 3)
+                    break;
+                Thread.Sleep(50);
+            }
+
+            Assert.True(int.Parse(counts.Groups[1].Value) >= 3, "the tickers stopped");
+            Assert.Equal(counts.Groups[1].Value, counts.Groups[2].Value);
+            Assert.Contains(_log, line => line.StartsWith("a ticker failed: ") && line.Contains("ticker broke on call 1"));
+            Assert.Contains(_log, line => line.Contains("ticker broke on call 3"));
+        }
+        finally
+        {
+            await StopAsync(started);
+        }
+
+        byte[] AskTicks(GameClient client, int session)
+        {
+            client.Send(_sproto.Request("echo", session, "text", "ticks"));
+            return client.Receive(1)[0];
+        }
+    }
+
+    [Fact]
+    public void A_database_a_newer_server_has_migrated_further_is_refused_and_left_as_it_was()
+    {
+        string data = Path.Combine(_folder, "data");
+        using (var store = new GameStore(data))
+            store.Migrate("players", ["CREATE TABLE players (name TEXT)", "SELECT 1", "SELECT 2", "SELECT 3"]);
+
+        var refused = Assert.Throws<Vorn.Lua.LuaException>(() => new DemoGameHandler(data));
+
+        Assert.Contains("version 4 of players", refused.Message);
+        using var again = new GameStore(data);
+        Assert.Equal(4, again.SchemaVersion("players"));
+    }
+
+    [Fact]
+    public async Task A_killed_server_process_comes_back_with_every_answered_login()
+    {
+        string data = Path.Combine(_folder, "data"), root = Path.Combine(_folder, "root");
+        Directory.CreateDirectory(root);
+        var logins = new Dictionary<string, Match>();
+        using (var server = ServerProcess.Start(root, data))
+        {
+            foreach (string user in new[] { "ann", "bo'b\"; DROP TABLE x;--" })
+            {
+                using var client = new GameClient(server.GameEndPoint);
+                string login = Login(client, user);
+                logins[user] = Regex.Match(login,
+                    @"city_x=(\d+) city_y=(\d+) .* resources=\{at=(\d+) food=500 food_rate=600 gold=200 gold_rate=120 wood=500 wood_rate=600\}");
+                Assert.True(logins[user].Success, login);
+            }
+            server.Kill();
+        }
+
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(data, GameStore.FileName)};Pooling=False"))
+        {
+            db.Open();
+            using SqliteCommand read = db.CreateCommand();
+            read.CommandText = "SELECT name, city_x, city_y, food, wood, gold, res_at FROM players ORDER BY name";
+            using SqliteDataReader row = read.ExecuteReader();
+            foreach (string user in logins.Keys.Order(StringComparer.Ordinal))
+            {
+                Assert.True(row.Read());
+                Match m = logins[user];
+                Assert.Equal(
+                    (user, long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value), 500L, 500L, 200L, long.Parse(m.Groups[3].Value)),
+                    (row.GetString(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3), row.GetInt64(4), row.GetInt64(5), row.GetInt64(6)));
+            }
+            Assert.False(row.Read());
+        }
+
+        using (var server = ServerProcess.Start(root, data))
+        {
+            using var client = new GameClient(server.GameEndPoint);
+            string again = Login(client, "ann");
+            Assert.Contains("greeting=Welcome back, ann!", again);
+            Assert.Contains($"city_x={logins["ann"].Groups[1].Value} city_y={logins["ann"].Groups[2].Value} ", again);
+        }
     }
 
     [Fact]

@@ -11,9 +11,14 @@ public sealed class GameClient : IDisposable
     private readonly Queue<byte[]> _bodies = new();
 
     public GameClient(GameServer server)
+        : this(server.EndPoint)
+    {
+    }
+
+    public GameClient(System.Net.IPEndPoint endPoint)
     {
         _socket.ReceiveTimeout = 30_000;
-        _socket.Connect(server.EndPoint);
+        _socket.Connect(endPoint);
     }
 
     public Socket Socket => _socket;

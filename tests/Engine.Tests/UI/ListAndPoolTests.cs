@@ -27,6 +27,9 @@ public sealed class ListAndPoolTests : IDisposable
     {
         public List<int> Filled { get; } = [];
 
+        /// <summary>Asks, like the scripts' list, for the second pass holding the end edge after every fill.</summary>
+        public bool PreferEndEdge { get; set; }
+
         protected override Holder CreateViewsHolder(int itemIndex)
         {
             var h = new Holder();
@@ -37,8 +40,14 @@ public sealed class ListAndPoolTests : IDisposable
         protected override void UpdateViewsHolder(Holder h)
         {
             Filled.Add(h.ItemIndex);
-            h.root.GameObject.GetComponent<LayoutElement>()!.PreferredHeight = 40 + 10 * (h.ItemIndex % 3);
+            LayoutElement element = h.root.GameObject.GetComponent<LayoutElement>()!;
+            if (Parameters.Vertical)
+                element.PreferredHeight = 40 + 10 * (h.ItemIndex % 3);
+            else
+                element.PreferredWidth = 40 + 10 * (h.ItemIndex % 3);
             h.MarkForRebuild();
+            if (PreferEndEdge)
+                ScheduleComputeVisibilityTwinPass(true);
         }
     }
 
@@ -46,19 +55,25 @@ public sealed class ListAndPoolTests : IDisposable
     {
     }
 
-    private (Leaderboard List, ScrollRect Scroll) MakeList(int count)
+    private (Leaderboard List, ScrollRect Scroll) MakeList(int count, float defaultSize = 100, bool preferEndEdge = false, bool vertical = true)
     {
         Image view = Add<Image>(_canvas, "view", 0, 0, 300, 200);
         ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
+        scroll.Horizontal = !vertical;
+        scroll.Vertical = vertical;
         scroll.Inertia = false;
         scroll.Content = Add<Image>(view, "content", 0, 0, 300, 200).RectTransform;
         Image cell = Add<Image>(_canvas, "cell", 0, 0, 300, 100);
         cell.GameObject.AddComponent<LayoutElement>();
-        cell.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ContentSizeFitter fitter = cell.GameObject.AddComponent<ContentSizeFitter>();
+        if (vertical)
+            fitter.VerticalFit = FitMode.PreferredSize;
+        else
+            fitter.HorizontalFit = FitMode.PreferredSize;
         cell.GameObject.SetActive(false);
         Leaderboard list = view.GameObject.AddComponent<Leaderboard>();
-        list.Parameters = new ListAdapterParams { ItemPrefab = cell.GameObject, DefaultItemSize = 100, Spacing = 2 };
+        list.PreferEndEdge = preferEndEdge;
+        list.Parameters = new ListAdapterParams { ItemPrefab = cell.GameObject, DefaultItemSize = defaultSize, Spacing = 2, Vertical = vertical };
         _engine.Step();
         list.ResetItems(count);
         _engine.Step();
@@ -84,6 +99,54 @@ public sealed class ListAndPoolTests : IDisposable
         }
         Assert.NotNull(list.GetItemViewsHolderIfVisible(999));
         Assert.Equal(Enumerable.Range(0, 1000), list.Filled.Distinct().Order());
+    }
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    // Where a rectangle starts and ends along the list's axis, in world space: top and bottom for a vertical
+    // list, left and right for a horizontal one.
+    private static (float Start, float End) Edges(RectTransform rect, bool vertical)
+    {
+        rect.GetWorldCorners(Corners);
+        return vertical ? (Corners.Max(c => c.Y), Corners.Min(c => c.Y)) : (Corners.Min(c => c.X), Corners.Max(c => c.X));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_at_its_end_whose_last_items_grow_as_they_are_measured_keeps_the_last_item_at_the_viewport_end(bool vertical)
+    {
+        // Items are told 20 long and measure 40 to 60: at the end, every measuring makes the content longer.
+        (Leaderboard list, ScrollRect scroll) = MakeList(100, defaultSize: 20, preferEndEdge: true, vertical: vertical);
+        var view = (RectTransform)scroll.Transform;
+
+        if (vertical)
+            scroll.VerticalNormalizedPosition = 0;
+        else
+            scroll.HorizontalNormalizedPosition = 1;
+        _engine.Step();
+
+        Holder last = list.GetItemViewsHolderIfVisible(99)!;
+        Assert.NotNull(last);
+        Assert.Equal(40 + 10 * (99 % 3), list.GetItemSize(99));
+        Assert.Equal(Edges(view, vertical).End, Edges(last.root, vertical).End, 2);
+
+        _engine.Step(5, 0.02);
+        Assert.Equal(Edges(view, vertical).End, Edges(list.GetItemViewsHolderIfVisible(99)!.root, vertical).End, 2);
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(3, true)]
+    [InlineData(1000, false)]
+    public void A_list_just_reset_opens_on_its_first_item_whatever_its_items_measure(int count, bool preferEndEdge)
+    {
+        (Leaderboard list, ScrollRect scroll) = MakeList(count, defaultSize: 20, preferEndEdge: preferEndEdge);
+        var view = (RectTransform)scroll.Transform;
+
+        Assert.Equal(0f, scroll.Content!.AnchoredPosition.Y, 3);
+        Assert.Equal(Edges(view, true).Start, Edges(list.GetItemViewsHolderIfVisible(0)!.root, true).Start, 2);
+        Assert.Equal(50f, list.GetItemSize(1));
     }
 
     [Fact]

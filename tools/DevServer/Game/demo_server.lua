@@ -1,11 +1,13 @@
 -- The demo game server's protocol logic. The host (DemoGameHandler) runs this in its own Lua state on one
--- thread, passes the schema text as the chunk's argument, and calls on_frame for every frame a client sends;
--- each reply(body) it makes becomes one frame, and the frames of one call are written together. push(session,
--- body) sends a frame to any open session; on_tick(now) runs a few times a second for the timed events. The
--- game's state is in the host's database (db_exec, db_query); the game's rules are the server_*.lua modules,
--- each given the shared context below and adding its handlers and ticks to it.
+-- thread, passes the schema text (and the paths of extra modules, for tests) as the chunk's arguments, and
+-- calls on_frame for every frame a client sends; each reply(body) it makes becomes one frame, and the frames
+-- of one call are written together. push(session, body) sends a frame to any open session once the call's
+-- writes are committed; on_tick(now) runs a few times a second for the timed events. The game's state is in
+-- the host's database (db_exec, db_query, db_migrate); each call from the host is one transaction, so a rule
+-- that fails halfway leaves nothing written. The game's rules are the server_*.lua modules, each given the
+-- shared context below and adding its handlers and ticks to it.
 
-local schema_text = ...
+local schema_text, extra_modules = ...
 local sproto = require "sproto"
 
 local schema = sproto.parse(schema_text)
@@ -26,9 +28,11 @@ local function notice(state, text)
 end
 
 -- What the rule modules share: handlers[name](state, args, respond, id, now) answers a protocol; a ticker
--- function(now) runs on every tick; send(name, proto, args) pushes a server request to the player name's
--- open sessions, broadcast(proto, args, except_name) to every logged-in player but one.
-local game = { handlers = handlers, tickers = tickers, request = request, sessions = sessions, notice = notice }
+-- function(now) runs on every tick, on its own, so one that fails is undone and logged while the others go
+-- on; send(name, proto, args) pushes a server request to the player name's open sessions,
+-- broadcast(proto, args, except_name) to every logged-in player but one; atomic(fn, ...) runs fn so that
+-- its writes and pushes stay all or none, answering true and fn's results or false and the error.
+local game = { handlers = handlers, tickers = tickers, request = request, sessions = sessions, notice = notice, atomic = atomic }
 
 function game.send(name, proto, args)
 	local body = request(proto, args)
@@ -132,6 +136,14 @@ end
 
 function on_tick(now)
 	for _, ticker in ipairs(tickers) do
-		ticker(now)
+		local ok, err = atomic(ticker, now)
+		if not ok then
+			log("a ticker failed: " .. tostring(err))
+		end
 	end
+end
+
+-- Last, so that they may replace any handler above.
+for _, path in ipairs(extra_modules or {}) do
+	assert(loadfile(path))()(game)
 end

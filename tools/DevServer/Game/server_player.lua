@@ -6,13 +6,17 @@ return function(game)
 	-- Each rule module may add a function(name, now) here to give a new player its share (buildings, ...).
 	game.new_player_hooks = {}
 
-	db_exec [[CREATE TABLE IF NOT EXISTS players (
-		name TEXT PRIMARY KEY,
-		city_x INTEGER NOT NULL, city_y INTEGER NOT NULL,
-		food INTEGER NOT NULL, wood INTEGER NOT NULL, gold INTEGER NOT NULL,
-		res_at INTEGER NOT NULL,
-		pve_stage INTEGER NOT NULL DEFAULT 0,
-		created_at INTEGER NOT NULL)]]
+	-- The table's history: a step once shipped stays as it is; a later column is a step appended
+	-- (ALTER TABLE players ADD COLUMN ...). The first step tolerates a database made before versions were kept.
+	db_migrate("players", {
+		[[CREATE TABLE IF NOT EXISTS players (
+			name TEXT PRIMARY KEY,
+			city_x INTEGER NOT NULL, city_y INTEGER NOT NULL,
+			food INTEGER NOT NULL, wood INTEGER NOT NULL, gold INTEGER NOT NULL,
+			res_at INTEGER NOT NULL,
+			pve_stage INTEGER NOT NULL DEFAULT 0,
+			created_at INTEGER NOT NULL)]],
+	})
 
 	local START = { food = 500, wood = 500, gold = 200 }
 	-- What grows without any building; the city module adds its buildings' share (game.rates).

@@ -11,8 +11,9 @@ namespace Vorn.Engine.UI.Lists;
 /// new one from <see cref="CreateViewsHolder"/>), which <see cref="UpdateViewsHolder"/> fills. An item whose
 /// holder was marked for rebuild while filled is measured (its layout run at once, its size along the scrolling
 /// axis read); when the size differs from what the list assumed, <see cref="OnItemSizeChangedPreTwinPass"/> runs
-/// and a second pass places every shown item again. Items have <see cref="ListAdapterParams.DefaultItemSize"/>
-/// until measured. Spare holders stay active, shrunk to nothing. Steady-state scrolling allocates nothing.
+/// and a second pass places every shown item again; a pass asked for with
+/// <see cref="ScheduleComputeVisibilityTwinPass"/> preferring the end edge keeps a list that is at its end there.
+/// Items have <see cref="ListAdapterParams.DefaultItemSize"/> until measured. Spare holders stay active, shrunk to nothing. Steady-state scrolling allocates nothing.
 /// Main thread.
 /// </summary>
 public abstract class ListAdapter<TParams, THolder> : Behaviour
@@ -26,6 +27,7 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
     private int _count;
     private int _offsetsValidUpTo;
     private bool _twinPassScheduled;
+    private bool _twinPassPrefersEndEdge;
 
     /// <summary>The set-up; set it before the first frame.</summary>
     public TParams Parameters { get; set; } = new();
@@ -101,8 +103,20 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
         Relayout(contentPanEndEdgeStationary, keepVelocity);
     }
 
-    /// <summary>Asks for a second placing pass after this frame's measuring (sizes may have changed).</summary>
-    public void ScheduleComputeVisibilityTwinPass(bool preferContentEndEdge = false) => _twinPassScheduled = true;
+    /// <summary>
+    /// Asks for a second placing pass after this frame's measuring (sizes may have changed); call it from
+    /// <see cref="UpdateViewsHolder"/> (main thread). With <paramref name="preferContentEndEdge"/>, a change of
+    /// the content's length keeps its end edge where it is instead of its start, but only when the viewport
+    /// already shows the content's end (a list scrolled to the bottom stays at the bottom as its items are
+    /// measured). Anywhere else, and whenever the viewport is at the content's start, the start holds: a list
+    /// just reset, or shorter than its viewport, sits at its start, so it still opens on its first item whatever
+    /// its items measure.
+    /// </summary>
+    public void ScheduleComputeVisibilityTwinPass(bool preferContentEndEdge = false)
+    {
+        _twinPassScheduled = true;
+        _twinPassPrefersEndEdge |= preferContentEndEdge;
+    }
 
     /// <summary>Makes the holder for <paramref name="itemIndex"/> when no spare one is there (main thread, inside the list's pass).</summary>
     protected abstract THolder CreateViewsHolder(int itemIndex);
@@ -140,12 +154,7 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
         float before = ContentLength(content);
         ApplyContentLength(content);
         if (keepEndEdge)
-        {
-            // Growing at the start: the content moves by the growth so that its end edge stays put.
-            float grown = ContentLength(content) - before;
-            Vector2 p = content.AnchoredPosition;
-            content.AnchoredPosition = Parameters.Vertical ? p with { Y = p.Y + grown } : p with { X = p.X - grown };
-        }
+            KeepEndEdge(content, ContentLength(content) - before);
         if (!keepVelocity)
             ScrollRect.StopMovement();
         ComputeVisibility();
@@ -183,12 +192,41 @@ public abstract class ListAdapter<TParams, THolder> : Behaviour
         for (int pass = 0; pass < 2; pass++)
         {
             _twinPassScheduled = false;
+            _twinPassPrefersEndEdge = false;
             bool resized = ShowVisible();
             if (!resized && !_twinPassScheduled)
                 break;
-            ApplyContentLength(ScrollRect!.Content!);
+            RectTransform content = ScrollRect!.Content!;
+            // Judged on the length the viewport was placed against, before the measured sizes change it.
+            bool keepEnd = _twinPassPrefersEndEdge && ShowsContentEnd();
+            float before = ContentLength(content);
+            ApplyContentLength(content);
+            if (keepEnd)
+                KeepEndEdge(content, ContentLength(content) - before);
             PlaceShown();
         }
+    }
+
+    /// <summary>The content's length changed by <paramref name="grown"/>: it moves by as much, so its end edge stays put.</summary>
+    private void KeepEndEdge(RectTransform content, float grown)
+    {
+        if (grown == 0)
+            return;
+        Vector2 p = content.AnchoredPosition;
+        content.AnchoredPosition = Parameters.Vertical ? p with { Y = p.Y + grown } : p with { X = p.X - grown };
+    }
+
+    /// <summary>
+    /// Whether the viewport reaches (within a pixel) the content's end while it has left the content's start:
+    /// at the start, the start wins, so a list just reset, or shorter than its viewport, never moves.
+    /// </summary>
+    private bool ShowsContentEnd()
+    {
+        ScrollRect!.GetBounds(out Vector2 cMin, out Vector2 cMax, out Vector2 vMin, out Vector2 vMax);
+        const float Slack = 1f;
+        return Parameters.Vertical
+            ? cMin.Y >= vMin.Y - Slack && cMax.Y > vMax.Y + Slack
+            : cMax.X <= vMax.X + Slack && cMin.X < vMin.X - Slack;
     }
 
     /// <summary>One pass: recycles what left the viewport, fills what came into it, measures what asks for it.
