@@ -24,16 +24,18 @@ public sealed class ServerPair : IDisposable
 
     /// <summary>
     /// Starts both servers over <paramref name="serveFolder"/>, which must exist (otherwise
-    /// <see cref="DirectoryNotFoundException"/>). <paramref name="log"/> hears every request line of both, on
+    /// <see cref="DirectoryNotFoundException"/>), the content server sending files at
+    /// <paramref name="bytesPerSecond"/> (0 for unpaced). <paramref name="log"/> hears every request line of both, on
     /// the servers' own threads. Returns the pair, the content server's address (scheme, host and port, no final
     /// "/"), the game server's end point and its port. Called once, on the thread that starts the game.
     /// </summary>
-    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, Action<string> log)
+    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, long bytesPerSecond, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         ContentServer content = ContentServer.StartAsync(new ContentServerOptions
         {
             Root = serveFolder,
+            BytesPerSecond = bytesPerSecond,
             RequestLog = line => log("[content server] " + line),
         }).GetAwaiter().GetResult();
         try

@@ -140,14 +140,15 @@ public static class AppMain
         {
             try
             {
-                servers = EmbeddedServers.Start(options.ServeFolder);
+                servers = EmbeddedServers.Start(options.ServeFolder, options.ServeRate);
             }
             catch (ServersUnavailableException e)
             {
                 Log.Error(e.Message);
                 return UsageOrDisplay;
             }
-            Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}; game server on {servers.GameAddress}");
+            string pace = options.ServeRate > 0 ? $" at {options.ServeRate} bytes a second" : "";
+            Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}{pace}; game server on {servers.GameAddress}");
         }
         try
         {
