@@ -38,6 +38,8 @@ public sealed class ServerPair : IDisposable
             BytesPerSecond = bytesPerSecond,
             RequestLog = line => log("[content server] " + line),
         }).GetAwaiter().GetResult();
+        if (content.BytesPerSecond > 0)
+            log($"[content server] Sending files at {content.BytesPerSecond} bytes a second");
         try
         {
             var demo = new DemoGameHandler();

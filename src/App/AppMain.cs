@@ -147,8 +147,7 @@ public static class AppMain
                 Log.Error(e.Message);
                 return UsageOrDisplay;
             }
-            string pace = options.ServeRate > 0 ? $" at {options.ServeRate} bytes a second" : "";
-            Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}{pace}; game server on {servers.GameAddress}");
+            Log.Info($"Content server on {servers.ContentAddress} serving {options.ServeFolder}; game server on {servers.GameAddress}");
         }
         try
         {
