@@ -3,7 +3,7 @@
 #   package/       the installed package, resource version 1.0.0.0: asset bundles, resVersion.txt, files.txt,
 #                  settings.json and Resources/ (scenes, strings, the logos ContentGen draws)
 #   package-next/  version 1.0.0.1: content/bundles with content/update laid over it, the world map's ground
-#                  atlases (the package has none) and the sounds at full quality (about 12 MB of update)
+#                  atlases (the package has none) and the sounds at full quality (about 14 MB of update)
 #   world/         the generated map data (tools/WorldGen): the sources of data.ab, copydata.ab, pvedata.ab
 #   serve/         what the content server serves: clientversion.json and the update archive
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
@@ -88,7 +88,7 @@ contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 # The demo's sounds are synthesised, not kept in git: ContentGen writes them into the staged copy of the
 # sounds bundle's folder, beside the bundle.json that names them. The package carries them small (22050 samples
 # a second, the theme's eight bars once); the update brings them again at 44100 with the theme's whole
-# arrangement, eight varied passes, about 12 MB: a download a player sees for a few seconds at 4 MB/s.
+# arrangement, ten varied passes, about 14 MB: a download a player sees for a few seconds at 4 MB/s.
 stage_sounds() {
   if [ -f "$1/sounds/bundle.json" ]; then
     contentgen --sounds "$1/sounds" "${@:2}" >/dev/null
@@ -163,7 +163,7 @@ build_bundles() {
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
   stage_world "$out/content-next" pictures
-  stage_sounds "$out/content-next" --rate 44100 --theme-passes 8
+  stage_sounds "$out/content-next" --rate 44100 --theme-passes 10
   stage_lightmaps "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null

@@ -24,7 +24,7 @@ set -euo pipefail
 shots=(
   # frame | picture (under the repository, - for none) | input on that frame (- for none)
   # The update mid-download: the bar part-way, the sizes and the speed (the download starts about 0.8 s after
-  # launch and takes about 5.5 s at the rate below).
+  # launch and takes about 7 s at the rate below).
   "100    | docs/update-screen.png                     | -"
 )
 # The picture of the update that must show the download under way (checked against the log), or "" for none.

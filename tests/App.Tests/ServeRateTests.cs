@@ -11,7 +11,7 @@ public sealed class ServeRateTests : IDisposable
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
     [Theory]
-    // Fast enough to keep the test short, slow enough that the update's 11 MB are paced.
+    // Fast enough to keep the test short, slow enough that the update's 14 MB are paced.
     [InlineData("--serve-rate 40000000", "[content server] Sending files at 40000000 bytes a second")]
     [InlineData("", null)]
     public void A_first_start_downloads_the_update_at_the_rate_given(string options, string? paced)

@@ -45,7 +45,6 @@ public sealed class ContentServer : IAsyncDisposable
         Root = root;
         _versionConfigFile = Path.GetFullPath(Path.Combine(root, options.VersionConfigFile));
         UploadsFolder = Path.GetFullPath(options.UploadsFolder ?? Path.Combine(root, "uploads"));
-        ArgumentOutOfRangeException.ThrowIfNegative(options.BytesPerSecond);
         if (options.BytesPerSecond > 0)
             _pace = new TokenBucket(options.BytesPerSecond, System.Diagnostics.Stopwatch.GetTimestamp());
         app.Run(HandleAsync);
@@ -89,6 +88,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Binds 127.0.0.1 at the options' port and starts serving.</summary>
     public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(options.BytesPerSecond);
         string root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The served root {root} does not exist.");
