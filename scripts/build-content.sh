@@ -2,7 +2,8 @@
 # Builds the demo game's content into .build (or the folder given as the first argument):
 #   package/       the installed package, resource version 1.0.0.0: asset bundles, resVersion.txt, files.txt,
 #                  settings.json and Resources/ (scenes, strings, the logos ContentGen draws)
-#   package-next/  version 1.0.0.1: content/bundles with content/update laid over it
+#   package-next/  version 1.0.0.1: content/bundles with content/update laid over it, the world map's ground
+#                  atlases (the package has none) and the sounds at full quality (about 14 MB of update)
 #   world/         the generated map data (tools/WorldGen): the sources of data.ab, copydata.ab, pvedata.ab
 #   serve/         what the content server serves: clientversion.json and the update archive
 #                  update_1.0.0.0_1.0.0.1.zip at every path the update manager asks for it
@@ -85,10 +86,12 @@ bundletool() { dotnet "$tools/BundleTool/BundleTool.dll" "$@"; }
 contentgen() { dotnet "$tools/ContentGen/ContentGen.dll" "$@"; }
 
 # The demo's sounds are synthesised, not kept in git: ContentGen writes them into the staged copy of the
-# sounds bundle's folder, beside the bundle.json that names them.
+# sounds bundle's folder, beside the bundle.json that names them. The package carries them small (22050 samples
+# a second, the theme's eight bars once); the update brings them again at 44100 with the theme's whole
+# arrangement, ten varied passes, about 14 MB: a download a player sees for a few seconds at 4 MB/s.
 stage_sounds() {
   if [ -f "$1/sounds/bundle.json" ]; then
-    contentgen --sounds "$1/sounds" >/dev/null
+    contentgen --sounds "$1/sounds" "${@:2}" >/dev/null
   fi
 }
 
@@ -121,9 +124,11 @@ build_world() {
   vorn_stamp world "$world_hash"
 }
 
-# The map bundles of one package: the three data bundles, and the tile pictures their names ask for.
+# The map bundles of one package: the three data bundles, and (with "pictures") the tile pictures their names
+# ask for. The world map's pictures come with the update: the package has the map data, not the ground atlases.
 stage_world() {
   cp -r "$out/world/data" "$out/world/copydata" "$out/world/pvedata" "$1/"
+  [ "${2:-}" = pictures ] || return 0
   contentgen --tiles "$out/world/tiles.txt" --bundle uires/bigscene/ground.ab --out "$1/tiles-bigscene" >/dev/null
   contentgen --tiles "$out/world/tiles.txt" --bundle uires/pvescene/ground.ab --out "$1/tiles-pvescene" >/dev/null
 }
@@ -157,8 +162,8 @@ build_bundles() {
   cp -r "$content/bundles/." "$out/content-next/"
   cp -r "$content/update/." "$out/content-next/"
   stage_protocol "$out/content-next"
-  stage_world "$out/content-next"
-  stage_sounds "$out/content-next"
+  stage_world "$out/content-next" pictures
+  stage_sounds "$out/content-next" --rate 44100 --theme-passes 10
   stage_lightmaps "$out/content-next"
   bundletool build --content "$out/content-next" --out "$out/package-next" --version "$new" \
     --previous "$out/package" --update-out "$archive_dir" --sign-key "$key" >/dev/null

@@ -24,19 +24,23 @@ public sealed class ServerPair : IDisposable
 
     /// <summary>
     /// Starts both servers over <paramref name="serveFolder"/>, which must exist (otherwise
-    /// <see cref="DirectoryNotFoundException"/>); the game server keeps its players in
+    /// <see cref="DirectoryNotFoundException"/>), the content server sending files at
+    /// <paramref name="bytesPerSecond"/> (0 for unpaced); the game server keeps its players in
     /// <paramref name="gameDataFolder"/>, created when missing. <paramref name="log"/> hears every request line of both, on
     /// the servers' own threads. Returns the pair, the content server's address (scheme, host and port, no final
     /// "/"), the game server's end point and its port. Called once, on the thread that starts the game.
     /// </summary>
-    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, string gameDataFolder, Action<string> log)
+    public static (IDisposable Servers, string ContentAddress, string GameAddress, int GamePort) Start(string serveFolder, string gameDataFolder, long bytesPerSecond, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         ContentServer content = ContentServer.StartAsync(new ContentServerOptions
         {
             Root = serveFolder,
+            BytesPerSecond = bytesPerSecond,
             RequestLog = line => log("[content server] " + line),
         }).GetAwaiter().GetResult();
+        if (content.BytesPerSecond > 0)
+            log($"[content server] Sending files at {content.BytesPerSecond} bytes a second");
         try
         {
             var demo = new DemoGameHandler(gameDataFolder);

@@ -141,7 +141,7 @@ public static class AppMain
             try
             {
                 // The players of the embedded game server live in the game's data folder, which a fresh start keeps.
-                servers = EmbeddedServers.Start(options.ServeFolder, Path.Combine(options.DataDir, "game-server"));
+                servers = EmbeddedServers.Start(options.ServeFolder, Path.Combine(options.DataDir, "game-server"), options.ServeRate);
             }
             catch (ServersUnavailableException e)
             {

@@ -41,6 +41,8 @@ public sealed class AppOptions
           --content-server URL   version and archive server, instead of the embedded one
           --log-server URL       usage report server (default: the content server)
           --serve DIR            folder the embedded content server serves (default: 'serve' beside the package)
+          --serve-rate BYTES     bytes a second the embedded content server sends files at, as over a network;
+                                 0 for as fast as loopback goes (default 0; ./run gives 4194304, 4 MB/s)
           --no-servers           start no embedded servers (the package's settings.json names the servers)
           --lua-memory MB        the scripts' heap limit in MiB (default 1024); past it a script gets
                                  "not enough memory" and the game goes on
@@ -73,6 +75,9 @@ public sealed class AppOptions
     public string? LogServer { get; private set; }
     public string? ServeDir { get; private set; }
     public bool NoServers { get; private set; }
+
+    /// <summary>Bytes a second the embedded content server sends files at; 0 for unpaced.</summary>
+    public long ServeRate { get; private set; }
     public long? LuaMemoryLimit { get; private set; }
     public bool LuaBinaryChunks { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -193,6 +198,12 @@ public sealed class AppOptions
                     break;
                 case "--serve":
                     ServeDir = PathValue();
+                    break;
+                case "--serve-rate":
+                    string rate = Value();
+                    if (!long.TryParse(rate, NumberStyles.None, CultureInfo.InvariantCulture, out long bytesPerSecond))
+                        throw new AppOptionsException($"'--serve-rate' needs a whole number of bytes a second (0 for unpaced), not '{Printable(rate)}'");
+                    ServeRate = bytesPerSecond;
                     break;
                 case "--no-servers":
                     NoServers = true;

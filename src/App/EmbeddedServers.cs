@@ -46,21 +46,22 @@ internal sealed class EmbeddedServers : IEmbeddedServers
 
     /// <summary>
     /// Loads the servers and starts both over <paramref name="serveFolder"/>, the game server keeping its players
-    /// in <paramref name="gameDataFolder"/>. Throws
+    /// in <paramref name="gameDataFolder"/> and the content server sending files at
+    /// <paramref name="bytesPerSecond"/> (0, the default, for unpaced). Throws
     /// <see cref="ServersUnavailableException"/> when their assembly or the ASP.NET Core runtime is missing, and
     /// <see cref="DirectoryNotFoundException"/> when the folder does not exist. Main thread, once, before the
     /// first frame.
     /// </summary>
-    public static IEmbeddedServers Start(string serveFolder, string gameDataFolder)
+    public static IEmbeddedServers Start(string serveFolder, string gameDataFolder, long bytesPerSecond = 0)
     {
         string assembly = Path.Combine(AppContext.BaseDirectory, AssemblyFile);
         if (!File.Exists(assembly))
             throw new ServersUnavailableException($"The embedded servers cannot start: {AssemblyFile} is missing from {AppContext.BaseDirectory.TrimEnd('/')}; {WithoutThem}.");
-        Func<string, string, Action<string>, (IDisposable, string, string, int)> start = Bind(assembly, FrameworkFolder());
+        Func<string, string, long, Action<string>, (IDisposable, string, string, int)> start = Bind(assembly, FrameworkFolder());
         (IDisposable servers, string content, string gameAddress, int gamePort) result;
         try
         {
-            result = start(serveFolder, gameDataFolder, static line => Log.Info(line));
+            result = start(serveFolder, gameDataFolder, bytesPerSecond, static line => Log.Info(line));
         }
         catch (Exception e) when (IsLoadFailure(e))
         {
@@ -72,14 +73,14 @@ internal sealed class EmbeddedServers : IEmbeddedServers
     /// <summary>Stops both servers; main thread, after the last frame.</summary>
     public void Dispose() => _servers.Dispose();
 
-    private static Func<string, string, Action<string>, (IDisposable, string, string, int)> Bind(string assembly, string framework)
+    private static Func<string, string, long, Action<string>, (IDisposable, string, string, int)> Bind(string assembly, string framework)
     {
         try
         {
             Assembly servers = new ServersLoadContext(assembly, framework).LoadFromAssemblyPath(assembly);
             MethodInfo method = servers.GetType(EntryType, throwOnError: true)!.GetMethod(EntryMethod, BindingFlags.Public | BindingFlags.Static)
                 ?? throw new MissingMethodException(EntryType, EntryMethod);
-            return method.CreateDelegate<Func<string, string, Action<string>, (IDisposable, string, string, int)>>();
+            return method.CreateDelegate<Func<string, string, long, Action<string>, (IDisposable, string, string, int)>>();
         }
         catch (Exception e) when (IsLoadFailure(e) || e is TypeLoadException or MissingMethodException or ArgumentException)
         {

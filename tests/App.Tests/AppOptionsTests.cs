@@ -42,6 +42,13 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Equal(region, AppOptions.Parse(["--data-dir", _temp, "--region", text]).Region);
 
     [Theory]
+    [InlineData(new string[0], 0)]
+    [InlineData(new[] { "--serve-rate", "4194304" }, 4194304)]
+    [InlineData(new[] { "--serve-rate", "4194304", "--serve-rate", "0" }, 0)]
+    public void The_serve_rate_is_unpaced_unless_given(string[] args, long rate) =>
+        Assert.Equal(rate, AppOptions.Parse(["--data-dir", _temp, .. args]).ServeRate);
+
+    [Theory]
     [InlineData("--frames", "option '--frames' needs a value")]
     [InlineData("--frames -3", "'--frames' needs a whole number of frames, not '-3'")]
     [InlineData("--frames ten", "'--frames' needs a whole number of frames, not 'ten'")]
@@ -51,6 +58,7 @@ public sealed class AppOptionsTests : IDisposable
     [InlineData("--headless --screenshot a.png", "'--screenshot' needs the window: a headless run draws nothing to capture")]
     [InlineData("--lua-memory 8", "'--lua-memory' needs a whole number of MiB, at least 16, not '8'")]
     [InlineData("--lua-memory 1.5", "'--lua-memory' needs a whole number of MiB, at least 16, not '1.5'")]
+    [InlineData("--serve-rate -5", "'--serve-rate' needs a whole number of bytes a second (0 for unpaced), not '-5'")]
     public void RefusesBadCommandLines(string line, string message)
     {
         var e = Assert.Throws<AppOptionsException>(() => AppOptions.Parse(["--data-dir", _temp, .. line.Split(' ')]));

@@ -99,4 +99,19 @@ public sealed class SoundBundleTests : IDisposable
     [Fact]
     public void The_same_recipe_gives_the_same_bytes() =>
         Assert.Equal(DemoSounds.Theme().ToWav(), DemoSounds.Theme().ToWav());
+
+    [Theory]
+    [InlineData(22050, 1)]
+    [InlineData(44100, 3)]
+    public void The_sounds_come_at_the_asked_rate_and_the_theme_with_its_passes(int rate, int passes)
+    {
+        string folder = _work["sounds-" + rate];
+        DemoSounds.WriteAll(folder, rate, passes);
+
+        byte[] theme = File.ReadAllBytes(Path.Combine(folder, "theme.wav"));
+        Assert.Equal(rate, BitConverter.ToInt32(theme, 24));
+        // Eight bars of four beats at 120 a minute, 16 s a pass, two bytes a sample.
+        Assert.Equal(16 * passes * rate * 2, BitConverter.ToInt32(theme, 40));
+        Assert.Equal(rate, BitConverter.ToInt32(File.ReadAllBytes(Path.Combine(folder, "click.wav")), 24));
+    }
 }

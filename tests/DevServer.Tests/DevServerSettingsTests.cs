@@ -29,6 +29,22 @@ public sealed class DevServerSettingsTests : IDisposable
         Assert.Equal(Path.GetFullPath("."), settings.Root);
         Assert.Equal(8780, settings.Port);
         Assert.Equal("clientversion.json", settings.ToContentOptions(null).VersionConfigFile);
+        Assert.Equal(4 * 1024 * 1024, settings.ToContentOptions(null).BytesPerSecond);
+    }
+
+    [Theory]
+    [InlineData("""{"serveRate": 1000}""", new string[0], 1000)]
+    [InlineData("""{"serveRate": 1000}""", new[] { "--serve-rate", "0" }, 0)]
+    [InlineData("{}", new[] { "--serve-rate", "250000" }, 250000)]
+    public void The_serve_rate_comes_from_the_file_or_the_command_line(string file, string[] args, long rate)
+    {
+        string path = Path.Combine(_folder, "devserver.json");
+        File.WriteAllText(path, file);
+
+        var settings = DevServerSettings.Load(["--settings", path, .. args]);
+
+        Assert.Equal(rate, settings.ServeRate);
+        Assert.Equal(rate, settings.ToContentOptions(null).BytesPerSecond);
     }
 
     [Theory]
@@ -36,6 +52,8 @@ public sealed class DevServerSettingsTests : IDisposable
     [InlineData("--port", "eighty")]
     [InlineData("--port", "70000")]
     [InlineData("--root")]
+    [InlineData("--serve-rate", "-1")]
+    [InlineData("--serve-rate", "fast")]
     public void Bad_options_are_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => DevServerSettings.Load(args));

@@ -5,7 +5,7 @@ internal static class Program
     private const string Usage = """
         Usage: ContentGen --content <contentPackageDir> --out <packageDir>
                ContentGen --tiles <namesFile> --bundle <bundleName> --out <bundleSourceDir>
-               ContentGen --sounds <folder>
+               ContentGen --sounds <folder> [--rate <Hz>] [--theme-passes <n>]
                ContentGen --lightmaps <bundleSourceDir>
 
         Copies the content's built-in package files (settings.json, Resources/...) into the package folder and
@@ -16,7 +16,8 @@ internal static class Program
         which BundleTool packs into one texture with a sprite per name (plus the city pictures city@1 to 3).
 
         --sounds synthesises the demo's sounds (click, confirm, error, march, theme) as WAV files into the
-        folder, for the sounds bundle that BundleTool packs from it.
+        folder, for the sounds bundle that BundleTool packs from it: at 22050 samples a second and the theme's
+        eight bars once unless --rate and --theme-passes ask for more.
 
         --lightmaps bakes the ambient-occlusion lightmaps that the object templates of the folder name, from
         their stored meshes, into the paths they name, for BundleTool to pack with the templates.
@@ -25,6 +26,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         string? content = null, output = null, tiles = null, bundle = null, sounds = null, lightmaps = null;
+        int rate = Sounds.DemoSounds.Rate, themePasses = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +48,12 @@ internal static class Program
                     break;
                 case "--sounds" when i + 1 < args.Length:
                     sounds = args[++i];
+                    break;
+                case "--rate" when i + 1 < args.Length && int.TryParse(args[i + 1], out rate) && rate >= 8000:
+                    i++;
+                    break;
+                case "--theme-passes" when i + 1 < args.Length && int.TryParse(args[i + 1], out themePasses) && themePasses > 0:
+                    i++;
                     break;
                 case "--lightmaps" when i + 1 < args.Length:
                     lightmaps = args[++i];
@@ -70,7 +78,7 @@ internal static class Program
             }
         }
         if (sounds is not null && content is null && output is null)
-            return WriteSounds(sounds);
+            return WriteSounds(sounds, rate, themePasses);
         if (lightmaps is not null && content is null && output is null)
             return WriteLightmaps(lightmaps);
         if (content is null || output is null)
@@ -91,11 +99,11 @@ internal static class Program
         }
     }
 
-    private static int WriteSounds(string folder)
+    private static int WriteSounds(string folder, int rate, int themePasses)
     {
         try
         {
-            IReadOnlyList<string> written = Sounds.DemoSounds.WriteAll(folder);
+            IReadOnlyList<string> written = Sounds.DemoSounds.WriteAll(folder, rate, themePasses);
             Console.WriteLine($"Wrote {written.Count} sound(s) into {folder}");
             return 0;
         }

@@ -13,15 +13,19 @@ public sealed class DevServerSettings
 {
     /// <summary>The command-line help.</summary>
     public const string Usage =
-        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes] [--game-port n] [--game-data folder]\n" +
+        "Usage: DevServer [--settings file.json] [--root folder] [--port n] [--version-config file] [--uploads folder] [--max-upload bytes] [--serve-rate bytes] [--game-port n] [--game-data folder]\n" +
         "  --root            folder served by path (default: the current folder)\n" +
         "  --port            loopback port of the content server, 0 for any free one (default: 8780)\n" +
         "  --version-config  version configuration file (default: clientversion.json in the root)\n" +
         "  --uploads         folder for avatar uploads (default: uploads in the root)\n" +
         "  --max-upload      largest accepted upload in bytes (default: 10485760)\n" +
+        "  --serve-rate      bytes a second the served files are sent at, 0 for unpaced (default: 4194304, 4 MB/s)\n" +
         "  --game-port       loopback port of the game server, 0 for any free one (default: 8781)\n" +
         "  --game-data       folder of the game server's database, kept across restarts (default: game-server beside the root, never served)\n" +
-        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760, \"gamePort\": 8781, \"gameData\": \"...\"}.";
+        "The settings file holds the same options as JSON: {\"root\": \"...\", \"port\": 8780, \"versionConfig\": \"...\", \"uploads\": \"...\", \"maxUploadBytes\": 10485760, \"serveRate\": 4194304, \"gamePort\": 8781, \"gameData\": \"...\"}.";
+
+    /// <summary>The default of <see cref="ServeRate"/>: 4 MB/s, a good home connection.</summary>
+    public const long DefaultServeRate = 4 * 1024 * 1024;
 
     /// <summary>Folder served by path.</summary>
     public string Root { get; set; } = Path.GetFullPath(".");
@@ -37,6 +41,12 @@ public sealed class DevServerSettings
 
     /// <summary>Largest accepted upload in bytes.</summary>
     public long MaxUploadBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes a second the served files' bodies are sent at, so that a download on loopback takes as long as it
+    /// would over a network; 0 sends them unpaced.
+    /// </summary>
+    public long ServeRate { get; set; } = DefaultServeRate;
 
     /// <summary>Loopback port of the game server; 0 picks a free one.</summary>
     public int GamePort { get; set; } = 8781;
@@ -73,6 +83,7 @@ public sealed class DevServerSettings
                 case "--version-config": settings.VersionConfig = Path.GetFullPath(value); break;
                 case "--uploads": settings.Uploads = Path.GetFullPath(value); break;
                 case "--max-upload": settings.MaxUploadBytes = ParseNumber<long>(args[i], value); break;
+                case "--serve-rate": settings.ServeRate = ParseNumber<long>(args[i], value); break;
                 case "--game-port": settings.GamePort = ParseNumber<int>(args[i], value); break;
                 case "--game-data": settings.GameData = Path.GetFullPath(value); break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
@@ -81,6 +92,8 @@ public sealed class DevServerSettings
         }
         if (settings.Port is < 0 or > 65535)
             throw new ArgumentException($"--port {settings.Port} is not a port number.");
+        if (settings.ServeRate < 0)
+            throw new ArgumentException($"--serve-rate {settings.ServeRate} is not a rate: give bytes a second, or 0 for unpaced.");
         if (settings.GamePort is < 0 or > 65535)
             throw new ArgumentException($"--game-port {settings.GamePort} is not a port number.");
         return settings;
@@ -95,6 +108,7 @@ public sealed class DevServerSettings
         VersionConfigFile = VersionConfig ?? "clientversion.json",
         UploadsFolder = Uploads,
         MaxUploadBytes = MaxUploadBytes,
+        BytesPerSecond = ServeRate,
         RequestLog = requestLog,
     };
 
@@ -111,12 +125,13 @@ public sealed class DevServerSettings
         if (file.Uploads is not null)
             Uploads = Path.GetFullPath(file.Uploads, folder);
         MaxUploadBytes = file.MaxUploadBytes ?? MaxUploadBytes;
+        ServeRate = file.ServeRate ?? ServeRate;
         GamePort = file.GamePort ?? GamePort;
         if (file.GameData is not null)
             GameData = Path.GetFullPath(file.GameData, folder);
     }
 
-    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes, int? GamePort, string? GameData);
+    private sealed record FileSettings(string? Root, int? Port, string? VersionConfig, string? Uploads, long? MaxUploadBytes, long? ServeRate, int? GamePort, string? GameData);
 
     private static int IndexOf(IReadOnlyList<string> args, string name)
     {

@@ -20,7 +20,9 @@ catch (Exception e) when (e is ArgumentException or IOException or System.Text.J
 }
 
 await using var content = await ContentServer.StartAsync(settings.ToContentOptions(Console.WriteLine));
-Console.WriteLine($"Content server on {content.BaseAddress} serving {content.Root}");
+Console.WriteLine(content.BytesPerSecond > 0
+    ? $"Content server on {content.BaseAddress} serving {content.Root} at {content.BytesPerSecond} bytes a second"
+    : $"Content server on {content.BaseAddress} serving {content.Root}, unpaced");
 using var demo = new DemoGameHandler(settings.GameDataFolder);
 await using var game = await GameServer.StartAsync(new GameServerOptions { Port = settings.GamePort, Handler = demo, Log = Console.WriteLine });
 Console.WriteLine($"Game server on {game.EndPoint} keeping its state in {settings.GameDataFolder}");

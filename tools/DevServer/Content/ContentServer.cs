@@ -33,6 +33,7 @@ public sealed class ContentServer : IAsyncDisposable
     private readonly Lock _reportsLock = new();
     private readonly List<LogReport> _reports = [];
     private readonly FileValidators _validators = new();
+    private readonly TokenBucket? _pace;
     private volatile string? _versionConfig;
     private int _disposed;
 
@@ -44,6 +45,8 @@ public sealed class ContentServer : IAsyncDisposable
         Root = root;
         _versionConfigFile = Path.GetFullPath(Path.Combine(root, options.VersionConfigFile));
         UploadsFolder = Path.GetFullPath(options.UploadsFolder ?? Path.Combine(root, "uploads"));
+        if (options.BytesPerSecond > 0)
+            _pace = new TokenBucket(options.BytesPerSecond, System.Diagnostics.Stopwatch.GetTimestamp());
         app.Run(HandleAsync);
     }
 
@@ -55,6 +58,12 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>Full path of the folder that receives avatar uploads (created on the first upload).</summary>
     public string UploadsFolder { get; }
+
+    /// <summary>Bytes a second the files' bodies are held to; 0 when they are not paced.</summary>
+    public long BytesPerSecond => _pace?.BytesPerSecond ?? 0;
+
+    /// <summary>How many body writes so far waited for the pace; always 0 when the bodies are not paced.</summary>
+    public long PacedWaits => _pace?.Waits ?? 0;
 
     /// <summary>Fault switches, settable while the server runs.</summary>
     public FaultSwitches Faults { get; } = new();
@@ -79,6 +88,7 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Binds 127.0.0.1 at the options' port and starts serving.</summary>
     public static async Task<ContentServer> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(options.BytesPerSecond);
         string root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The served root {root} does not exist.");
@@ -307,6 +317,8 @@ public sealed class ContentServer : IAsyncDisposable
                 int read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted);
                 if (read == 0)
                     throw new IOException($"{full} became shorter while it was being sent.");
+                if (_pace is not null)
+                    await _pace.PaceAsync(read, context.RequestAborted);
                 await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted);
                 left -= read;
             }

@@ -30,6 +30,13 @@ public sealed class ContentServerOptions
     /// </summary>
     public bool SendValidators { get; init; } = true;
 
+    /// <summary>
+    /// Bytes a second the served files' bodies are sent at, all responses together, as over a real link; 0 (the
+    /// default) sends them as fast as loopback takes them. The version configuration and the other small answers
+    /// are never held back.
+    /// </summary>
+    public long BytesPerSecond { get; init; }
+
     /// <summary>Receives one line per request ("GET /path 200 1234"); null keeps the server quiet. Called on
     /// request threads, possibly at the same time.</summary>
     public Action<string>? RequestLog { get; init; }
