@@ -173,6 +173,30 @@ public sealed class TimelineTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_takes_no_pictures_and_a_window_run_takes_each_shot_into_the_folder()
+    {
+        Timeline timeline = Timeline.Parse("frames 90\n10 click 1 1\n20 shot a\n80 shot b-2");
+        string shots = Path.Combine(_temp, "shots");
+        // Each run copies the package into its own folder.
+        string one = Directory.CreateDirectory(Path.Combine(_temp, "headless")).FullName, two = Directory.CreateDirectory(Path.Combine(_temp, "window")).FullName;
+
+        string[] headless = PlaythroughRun.Arguments(timeline, one, shots: null);
+        string[] window = PlaythroughRun.Arguments(timeline, two, shots);
+
+        Assert.Equal("--headless", headless[0]);
+        Assert.DoesNotContain("--screenshot-at", headless);
+        Assert.DoesNotContain("--headless", window);
+        Assert.Equal(["20:" + Path.Combine(shots, "a.png"), "80:" + Path.Combine(shots, "b-2.png")],
+            window.Where((_, i) => i > 0 && window[i - 1] == "--screenshot-at"));
+        foreach ((string[] args, string temp) in new[] { (headless, one), (window, two) })
+        {
+            Assert.Equal("90", args[Array.IndexOf(args, "--frames") + 1]);
+            Assert.Equal(11, InputReplay.Load(args[Array.IndexOf(args, "--input") + 1]).LastFrame);
+            Assert.Equal(Path.Combine(temp, "data"), args[Array.IndexOf(args, "--data-dir") + 1]);
+        }
+    }
+
+    [Fact]
     public void The_playthrough_timeline_reads()
     {
         Timeline timeline = Timeline.Load(PlaythroughTests.TimelineFile());
