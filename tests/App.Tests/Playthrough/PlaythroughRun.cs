@@ -14,11 +14,12 @@ internal sealed class PlaythroughRun
     /// <summary>Lines of the log shown with a failure.</summary>
     public const int TailLines = 60;
 
-    private PlaythroughRun(Timeline timeline, string dataFolder, AppProcess.Result result)
+    private PlaythroughRun(Timeline timeline, string dataFolder, AppProcess.Result result, string? logFile)
     {
         Timeline = timeline;
         DataFolder = dataFolder;
         Result = result;
+        LogFile = logFile;
     }
 
     public Timeline Timeline { get; }
@@ -27,6 +28,9 @@ internal sealed class PlaythroughRun
     public string DataFolder { get; }
 
     public AppProcess.Result Result { get; }
+
+    /// <summary>Where the whole log of the run was kept, or null.</summary>
+    public string? LogFile { get; }
 
     /// <summary>The database the embedded game server kept the session's players in.</summary>
     public string DatabaseFile => Path.Combine(DataFolder, "game-server", "demo-game.db");
@@ -56,16 +60,22 @@ internal sealed class PlaythroughRun
 
     /// <summary>
     /// Runs the game on <paramref name="display"/> (headless when null; <paramref name="shots"/> then must be
-    /// null too) and waits for it to exit.
+    /// null too) and waits for it to exit; the whole log is kept in <paramref name="logFile"/> when given, for
+    /// whoever adapts the timeline to read past the tail a failure shows.
     /// </summary>
-    public static PlaythroughRun Play(Timeline timeline, string temp, string? display = null, string? shots = null)
+    public static PlaythroughRun Play(Timeline timeline, string temp, string? display = null, string? shots = null, string? logFile = null)
     {
         if ((display is null) != (shots is null))
             throw new ArgumentException("a window run takes its shots into a folder; a headless one takes none");
         if (shots is not null)
             Directory.CreateDirectory(shots);
         AppProcess.Result result = AppProcess.Run(display, Arguments(timeline, temp, shots));
-        return new PlaythroughRun(timeline, Path.Combine(temp, "data"), result);
+        if (logFile is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
+            File.WriteAllText(logFile, result.Out + result.Err);
+        }
+        return new PlaythroughRun(timeline, Path.Combine(temp, "data"), result, logFile);
     }
 
     /// <summary>Everything wrong with the run, each with the timeline line it breaks; empty when it played.</summary>
@@ -84,7 +94,7 @@ internal sealed class PlaythroughRun
         }
         faults.AddRange(StateFaults(Timeline, DatabaseFile));
         if (faults.Count > 0)
-            faults.Add($"The last {TailLines} lines of the log:\n{Tail(log, TailLines)}");
+            faults.Add($"The last {TailLines} lines of the log{(LogFile is null ? "" : $" (all of it: {LogFile})")}:\n{Tail(log, TailLines)}");
         return faults;
     }
 

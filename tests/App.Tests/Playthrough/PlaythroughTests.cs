@@ -25,12 +25,15 @@ public sealed class PlaythroughTests : IDisposable
         return Path.Combine(root, "tests", "App.Tests", "Playthrough", "playthrough.timeline");
     }
 
+    // The last run's whole log stays beside the built content, where a failure names it.
+    private static string LogFile(string run) => Path.Combine(BuiltContent.Folder, "playthrough", run + ".log");
+
     [Fact]
     public void Playthrough_plays_a_whole_session()
     {
         Timeline timeline = Timeline.Load(TimelineFile());
 
-        PlaythroughRun run = PlaythroughRun.Play(timeline, _temp);
+        PlaythroughRun run = PlaythroughRun.Play(timeline, _temp, logFile: LogFile("headless"));
 
         run.AssertPlayed();
     }
@@ -42,7 +45,7 @@ public sealed class PlaythroughTests : IDisposable
         string shots = Environment.GetEnvironmentVariable(ShotsVariable) is { Length: > 0 } folder ? Path.GetFullPath(folder) : Path.Combine(_temp, "shots");
         using VirtualDisplay display = VirtualDisplay.Start();
 
-        PlaythroughRun run = PlaythroughRun.Play(timeline, _temp, display.Name, shots);
+        PlaythroughRun run = PlaythroughRun.Play(timeline, _temp, display.Name, shots, LogFile("window"));
 
         run.AssertPlayed();
         Assert.NotEmpty(timeline.Shots);
