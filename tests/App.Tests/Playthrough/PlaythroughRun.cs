@@ -69,7 +69,7 @@ internal sealed class PlaythroughRun
             throw new ArgumentException("a window run takes its shots into a folder; a headless one takes none");
         if (shots is not null)
             Directory.CreateDirectory(shots);
-        AppProcess.Result result = AppProcess.Run(display, Arguments(timeline, temp, shots));
+        AppProcess.Result result = AppProcess.Run(display, Timeout(timeline), Arguments(timeline, temp, shots));
         if (logFile is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
@@ -77,6 +77,12 @@ internal sealed class PlaythroughRun
         }
         return new PlaythroughRun(timeline, Path.Combine(temp, "data"), result, logFile);
     }
+
+    /// <summary>
+    /// How long a run may take: its frames at 60 a second three times over, on a busy machine, and a minute for
+    /// the start and the stop.
+    /// </summary>
+    public static TimeSpan Timeout(Timeline timeline) => TimeSpan.FromSeconds(60 + 3.0 * timeline.Frames / 60);
 
     /// <summary>Everything wrong with the run, each with the timeline line it breaks; empty when it played.</summary>
     public List<string> Faults()
