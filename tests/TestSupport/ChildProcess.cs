@@ -10,12 +10,17 @@ public static class ChildProcess
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
+    /// <summary>The time a child gets unless its caller says otherwise.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
     /// <summary>
     /// Runs <paramref name="dll"/> with <paramref name="args"/>; <paramref name="display"/> sets DISPLAY, or
-    /// removes it when null. Throws <see cref="TimeoutException"/> after two minutes.
+    /// removes it when null. Throws <see cref="TimeoutException"/> after <paramref name="timeout"/> (default
+    /// <see cref="DefaultTimeout"/>).
     /// </summary>
-    public static Result Run(string dll, string? display, IEnumerable<string> args)
+    public static Result Run(string dll, string? display, IEnumerable<string> args, TimeSpan? timeout = null)
     {
+        TimeSpan limit = timeout ?? DefaultTimeout;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardError = true,
@@ -32,10 +37,10 @@ public static class ChildProcess
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{System.IO.Path.GetFileName(dll)} did not exit within two minutes:\n{stdout.Result}");
+            throw new TimeoutException($"{System.IO.Path.GetFileName(dll)} did not exit within {limit.TotalSeconds:F0} s:\n{stdout.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
