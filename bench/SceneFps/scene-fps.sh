@@ -128,13 +128,18 @@ for ((r = 1; r <= rounds; r++)); do
   expect menu "$r" "Lua menu: open board" "Lua menu: leaderboard of 10000 entries"
 done
 
-# phase LABEL RUN SCENE FIRST LAST: the frames FIRST..LAST of every round of RUN that ran in SCENE, one time a line.
+# phase LABEL RUN SCENE FIRST LAST: the frames FIRST..LAST of every round of RUN that ran in SCENE, one time a line;
+# and the frames a second the run showed over them (frames less one over the time from the first's end to the last's).
 phase() {
   local label="$1" name="$2" scene="$3" first="$4" last="$5" r
   for ((r = 1; r <= rounds; r++)); do
     awk -F'\t' -v s="$scene" -v a="$first" -v b="$last" '$1 == "frame" && $3 == s && $2 >= a && $2 <= b { print $4 }' \
       "$work/$name-$r/stats.tsv"
   done | sort -g >"$work/phase-$label"
+  for ((r = 1; r <= rounds; r++)); do
+    awk -F'\t' -v s="$scene" -v a="$first" -v b="$last" '$1 == "frame" && $3 == s && $2 >= a && $2 <= b {
+      if (n == 0) t0 = $5; t1 = $5; n++ } END { if (n > 1) print n - 1, t1 - t0 }' "$work/$name-$r/stats.tsv"
+  done | awk '{ n += $1; t += $2 } END { if (t > 0) printf "%.1f\n", n * 1000 / t; else print "-" }' >"$work/shown-$label"
 }
 # figures LABEL: "frames median p99 worst" of a phase (nearest-rank percentiles).
 figures() {
@@ -153,13 +158,13 @@ phase "battle: Fire volleys" city Battle 800 1300
 phase "menu: leaderboard dragged" menu Menu 460 1250
 phase "no map: same drags" nomap Loading 420 1370
 
-printf '\n%-28s %7s %9s %9s %9s %9s\n' "phase" "frames" "median" "p99" "worst" "fps(p99)"
+printf '\n%-28s %7s %9s %9s %9s %9s %7s\n' "phase" "frames" "median" "p99" "worst" "fps(p99)" "shown"
 worst_label="" worst_p99=0
 for label in "update" "start screen" "world map: pan and glide" "PvE map" "city: pan and zoom" "battle: Fire volleys" \
     "menu: leaderboard dragged" "no map: same drags"; do
   read -r n med p99 worst < <(figures "$label")
   fps="$(awk -v p="$p99" 'BEGIN { if (p > 0) printf "%.0f", 1000 / p; else print "-" }')"
-  printf '%-28s %7d %7s ms %6s ms %6s ms %9s\n' "$label" "$n" "$med" "$p99" "$worst" "$fps"
+  printf '%-28s %7d %7s ms %6s ms %6s ms %9s %7s\n' "$label" "$n" "$med" "$p99" "$worst" "$fps" "$(cat "$work/shown-$label")"
   if [ "$label" != "no map: same drags" ] && awk -v a="$p99" -v b="$worst_p99" 'BEGIN { exit !(a > b) }'; then
     worst_label="$label" worst_p99="$p99"
   fi

@@ -19,6 +19,7 @@ internal sealed class FrameStats : IFrameRecorder
     private float[] _workMs = new float[4096];
     private int[] _scene = new int[4096];
     private int[] _frame = new int[4096];
+    private long[] _at = new long[4096];
     private int _count;
     private string? _lastName;
     private int _lastIndex = -1;
@@ -45,10 +46,12 @@ internal sealed class FrameStats : IFrameRecorder
             Array.Resize(ref _workMs, _count * 2);
             Array.Resize(ref _scene, _count * 2);
             Array.Resize(ref _frame, _count * 2);
+            Array.Resize(ref _at, _count * 2);
         }
         _workMs[_count] = (float)(workTicks * 1000.0 / Stopwatch.Frequency);
         _scene[_count] = _lastIndex;
         _frame[_count] = frame;
+        _at[_count] = Stopwatch.GetTimestamp();
         _count++;
     }
 
@@ -94,9 +97,16 @@ internal sealed class FrameStats : IFrameRecorder
         text.AppendLine("# Resident memory in MB");
         text.AppendLine(CultureInfo.InvariantCulture, $"rss_peak\t{peakMb:F1}");
         text.AppendLine(CultureInfo.InvariantCulture, $"rss_exit\t{nowMb:F1}");
-        text.AppendLine("# Every frame: index, scene, work in ms");
+        text.AppendLine("# Garbage collections and the time the runtime held the game for them");
+        text.AppendLine(CultureInfo.InvariantCulture, $"gc_counts\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"gc_pause_ms\t{GC.GetTotalPauseDuration().TotalMilliseconds:F1}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"allocated_mb\t{GC.GetTotalAllocatedBytes() / (1024.0 * 1024):F1}");
+        text.AppendLine("# Every frame: index, scene, work in ms, end of its drawing in ms after the first frame's");
         for (int i = 0; i < _count; i++)
-            text.AppendLine(CultureInfo.InvariantCulture, $"frame\t{_frame[i]}\t{_scenes[_scene[i]]}\t{_workMs[i]:F3}");
+        {
+            double at = (_at[i] - _at[0]) * 1000.0 / Stopwatch.Frequency;
+            text.AppendLine(CultureInfo.InvariantCulture, $"frame\t{_frame[i]}\t{_scenes[_scene[i]]}\t{_workMs[i]:F3}\t{at:F2}");
+        }
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);

@@ -27,6 +27,10 @@ public sealed class FrameStatsTests : IDisposable
         string[][] perFrame = lines.Where(l => l.StartsWith("frame\t", StringComparison.Ordinal)).Select(l => l.Split('\t')).ToArray();
         Assert.Equal(Enumerable.Range(0, frames).Select(i => i.ToString(CultureInfo.InvariantCulture)), perFrame.Select(f => f[1]));
         Assert.Equal(["Update", "Loading"], perFrame.Select(f => f[2]).Distinct());
+        // Each frame's end, in ms after the first's, never goes back.
+        double[] ends = perFrame.Select(f => double.Parse(f[4], CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(0, ends[0]);
+        Assert.True(ends.Zip(ends.Skip(1)).All(p => p.Second >= p.First));
         // The scripts' scene ran its 30 frames after loading.
         Assert.True(perFrame.Count(f => f[2] == "Loading") >= 30);
 
