@@ -15,7 +15,8 @@ root="$(cd "$(dirname "$0")/../.." && pwd)"
 rounds="${1:-1}"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
-app="$root/.build/app/vorn.dll"
+# SCENE_FPS_APP names another build of the game (an earlier commit's, to compare); default: the one ./run builds.
+app="${SCENE_FPS_APP:-$root/.build/app/vorn.dll}"
 
 # Builds what is stale (the game in Release, the content) without opening a window.
 "$root/run" --headless --until-scene Loading --data-dir "$work/warm" >/dev/null 2>&1 \
