@@ -182,10 +182,11 @@ public static class AppMain
     {
         // A replayed session steps by exactly one 60th of a second a frame, so it gives the same frames every run.
         double? step = replayed ? 1.0 / 60 : null;
+        FrameStats? stats = options.FrameStatsFile is null ? null : new FrameStats();
         int frames;
         if (options.Headless)
         {
-            frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step }.Run(stop);
+            frames = new HeadlessHost { MaxFrames = options.Frames, FixedFrameDelta = step, FrameRecorder = stats }.Run(stop);
         }
         else
         {
@@ -195,6 +196,7 @@ public static class AppMain
                 MaxFrames = options.Frames,
                 ScreenshotOnExitPath = options.Screenshot,
                 FixedFrameDelta = step,
+                FrameRecorder = stats,
             };
             foreach ((int frame, string path) in options.ScreenshotsAt)
                 host.ScreenshotAt(frame, path);
@@ -209,6 +211,17 @@ public static class AppMain
             }
         }
         Log.Info($"Ran {frames} frames.");
+        if (stats is { Count: > 0 })
+        {
+            try
+            {
+                stats.Write(options.FrameStatsFile!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"The frame figures could not be written to {options.FrameStatsFile}: {e.Message}");
+            }
+        }
         // Behaviours hear the quit however the run ended (frame bound, stop signal, window closed), before the
         // embedded servers stop: the game connection then closes from our side.
         GameLoop.RequestQuit();

@@ -32,6 +32,9 @@ public sealed class AppOptions
                                  of the window's mouse and keys; frames then advance by exactly 1/60 s
           --screenshot-at FRAME:PATH
                                  save a PNG of frame FRAME (from 0) to PATH; may be repeated (window only)
+          --frame-stats PATH     write each scene's frame work times (median, 99th percentile, worst; from the
+                                 frame's start to the end of drawing, the pacer's wait left out), the peak and
+                                 final resident memory and every frame's time to PATH at exit
           --data-dir PATH        writable data folder: settings, logs/vorn.log (default: ~/.local/share/vorn)
           --package-dir PATH     the installed package folder (default: 'package' beside the executable)
           --settings FILE        read options from FILE (default: vorn.json in the data folder, if there)
@@ -65,6 +68,9 @@ public sealed class AppOptions
     public IReadOnlyList<(int Frame, string Path)> ScreenshotsAt => _screenshotsAt;
 
     private readonly List<(int Frame, string Path)> _screenshotsAt = [];
+
+    /// <summary>Where to write the frame-time figures at exit (--frame-stats); null records none.</summary>
+    public string? FrameStatsFile { get; private set; }
     public string DataDir { get; private set; } = DefaultDataDir();
     public string PackageDir { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
     public string? SettingsFile { get; private set; }
@@ -171,6 +177,9 @@ public sealed class AppOptions
                     break;
                 case "--screenshot-at":
                     _screenshotsAt.Add(ParseScreenshotAt(Value(), baseDir));
+                    break;
+                case "--frame-stats":
+                    FrameStatsFile = PathValue();
                     break;
                 case "--data-dir":
                     DataDir = PathValue();

@@ -7,8 +7,11 @@ namespace Vorn.Engine.Desktop;
 /// <summary>
 /// Draws the engine's frames in the raylib window: each camera's view in world space (sprites as textured quads
 /// batched per texture, lines as bands, meshes through our lightmap shader, through the drawers registered per
-/// renderer kind; debug lines over them while switched on), then the canvases on top, then shows the
-/// frame, saving a screenshot first when one was asked for. Textures are uploaded when first drawn and released
+/// renderer kind; debug lines over them while switched on), then the canvases on top, saving a screenshot when
+/// one was asked for. A frame is handed to the driver at its end but shown (the buffers swapped) only when the
+/// next one begins: a software rasteriser then draws it while the game runs the next frame's step and the
+/// frame pacer waits, instead of holding the main thread at the swap. The window shows each frame one step
+/// later; pictures saved are read from the frame itself, so they are unchanged. Textures are uploaded when first drawn and released
 /// when their engine texture is destroyed. Its drawing members are called by the engine's render pipeline on the
 /// main thread between <see cref="Open"/> and <see cref="Close"/>, which the desktop host calls around its window.
 /// </summary>
@@ -25,6 +28,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
     private FontCache? _fonts;
     private CanvasDrawer? _canvases;
     private string? _screenshot;
+    private bool _unshown;
 
     public RaylibRenderBackend()
     {
@@ -57,9 +61,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
         _lightmapShader = LightmapShader.Create();
     }
 
-    /// <summary>The window is closing: releases the GPU textures and the font.</summary>
+    /// <summary>The window is closing: shows the last frame, releases the GPU textures and the font.</summary>
     internal void Close()
     {
+        ShowLastFrame();
         _lightmapShader?.Dispose();
         _lightmapShader = null;
         _meshCache.Dispose();
@@ -67,6 +72,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
         _fonts?.Dispose();
         _fonts = null;
         _canvases = null;
+    }
+
+    // Swaps in the frame drawn last, once; the swap waits until the driver has finished drawing it.
+    private void ShowLastFrame()
+    {
+        if (!_unshown)
+            return;
+        _unshown = false;
+        Raylib.SwapScreenBuffer();
     }
 
     public void RegisterDrawers(RendererDrawers drawers)
@@ -83,6 +97,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
     public void BeginFrame(int cameraCount)
     {
         _batch.ResetCounters();
+        ShowLastFrame();
         Raylib.BeginDrawing();
         if (cameraCount == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -105,7 +120,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDebugDrawBackend
             _screenshot = null;
             Screenshot.Save(path);
         }
-        Raylib.EndDrawing();
+        // What EndDrawing does, but the swap: the drawing is handed over now, shown when the next frame begins.
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Run();
+        Raylib.PollInputEvents();
+        _unshown = true;
         LastFrameQuadRuns = _batch.Runs;
         LastFrameQuads = _batch.Quads;
         _sprites.ForgetLast();

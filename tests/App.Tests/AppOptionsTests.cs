@@ -22,6 +22,8 @@ public sealed class AppOptionsTests : IDisposable
         Assert.False(o.StartsContentServer);
         Assert.Equal("/tmp/s", o.ServeFolder);
         Assert.Equal("Loading", o.UntilScene);
+        Assert.Null(o.FrameStatsFile);
+        Assert.Equal(Path.Combine(_temp, "stats.tsv"), AppOptions.Parse(["--data-dir", _temp, "--frame-stats", Path.Combine(_temp, "stats.tsv")]).FrameStatsFile);
         AppOptions defaults = AppOptions.Parse(["--data-dir", _temp, "--package-dir", "/x/package"]);
         Assert.Null(defaults.Frames);
         Assert.True(defaults.StartsContentServer);

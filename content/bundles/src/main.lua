@@ -101,6 +101,7 @@ function main.effect(self, key)
 end
 
 function main.onEnter(self)
+  CS.Screen.TargetFrameRate = 60 -- the update paced the frames at 30; the game itself runs at 60
   self.title = textOf("Title")
   self.subtitle = textOf("Subtitle")
   self.sceneList = textOf("SceneList")

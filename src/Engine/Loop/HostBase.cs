@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vorn.Engine.Logging;
 using Vorn.Engine.Platform;
 
@@ -31,6 +32,9 @@ public abstract class HostBase
     /// </summary>
     public double? FixedFrameDelta { get; set; }
 
+    /// <summary>Hears each frame's work time (from its start to the end of drawing); null records nothing.</summary>
+    public IFrameRecorder? FrameRecorder { get; set; }
+
     /// <summary>Frames run so far by <see cref="Run"/>; the frame being run has this index.</summary>
     public int FrameIndex { get; private set; }
 
@@ -63,10 +67,12 @@ public abstract class HostBase
                 break;
             }
             double delta = timer.NextDelta();
+            long started = Stopwatch.GetTimestamp();
             // Static lambdas: a method group would make a new delegate every frame.
             Guard(static (host, frame) => host.PollInput(frame), "Reading input");
             GameLoop.StepLogged(FixedFrameDelta ?? delta);
             Guard(static (host, frame) => host.Draw(frame), "Drawing");
+            FrameRecorder?.FrameDrawn(FrameIndex, Stopwatch.GetTimestamp() - started);
             Guard(static (host, _) => host.UpdateAudio(), "Audio");
             FrameIndex++;
             _pacer.Wait(PacedFrameRate);

@@ -92,6 +92,8 @@ public static class LuaExportLists
         typeof(Camera),
         typeof(AudioSource),
         typeof(Clipboard),
+        // The frame rate the host paces to: the update holds it at 30, a game that wants more sets it.
+        typeof(Screen),
         typeof(Physics),
         typeof(LayerMask),
         typeof(RaycastHit),

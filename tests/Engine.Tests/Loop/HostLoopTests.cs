@@ -131,4 +131,23 @@ public sealed class HostLoopTests : IDisposable
         Assert.IsType<RecordingRenderBackend>(RenderPipeline.Current.Backend);
         Assert.Equal(1, ((RecordingRenderBackend)RenderPipeline.Current.Backend!).Frames);
     }
+
+    private sealed class NotingRecorder(List<string> log) : IFrameRecorder
+    {
+        public void FrameDrawn(int frame, long workTicks) => log.Add(workTicks > 0 ? $"recorded {frame}" : $"no work {frame}");
+    }
+
+    [Fact]
+    public void The_recorder_hears_each_frame_after_its_drawing_and_before_its_audio()
+    {
+        var host = new NotingHost(_log) { MaxFrames = 2, FrameRecorder = new NotingRecorder(_log) };
+        Start(host);
+
+        Assert.Equal(2, host.Run());
+
+        Assert.Equal(
+            ["input 0", "fixed", "fixed", "update", "late", "draw", "recorded 0", "audio",
+             "input 1", "fixed", "fixed", "fixed", "update", "routine", "late", "draw", "recorded 1", "audio"],
+            _log);
+    }
 }

@@ -102,4 +102,21 @@ public sealed class LuaEnvSingletonTests : IDisposable
         Env.DoString("CS.Clipboard.SetText('copied')");
         Assert.Equal(["copied"], Env.DoString("return CS.Clipboard.GetText()"));
     }
+
+    [Fact]
+    public void Scripts_set_the_frame_rate_the_host_paces_to()
+    {
+        int before = Vorn.Engine.Platform.Screen.TargetFrameRate;
+        try
+        {
+            Vorn.Engine.Platform.Screen.TargetFrameRate = 30;
+            Env.DoString("CS.Screen.TargetFrameRate = 60");
+            Assert.Equal(60, Vorn.Engine.Platform.Screen.TargetFrameRate);
+            Assert.Equal(60L, Convert.ToInt64(Env.DoString("return CS.Screen.TargetFrameRate")[0]));
+        }
+        finally
+        {
+            Vorn.Engine.Platform.Screen.TargetFrameRate = before;
+        }
+    }
 }
