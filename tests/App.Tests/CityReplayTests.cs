@@ -7,8 +7,9 @@ namespace Vorn.App.Tests;
 /// <summary>
 /// The demo city played from an input timeline, end to end: into the city from the start screen, a tap on the
 /// Hall opens its panel, its upgrade is started by the game server, a held Speed up ends it and the server's
-/// building_done push raises its level, a farm dragged in from the build menu is placed by the server, a pan
-/// and a wheel zoom move the camera, a flight, the battle scene and back to the city with the farm in it.
+/// building_done push raises its level, a farm dragged in from the build menu is placed by the server, the
+/// Hall's next level is refused for want of food, a pan and a wheel zoom move the camera, a flight, the battle
+/// scene and back to the city with the farm in it.
 /// Headless, then in a window with pictures on the way.
 /// </summary>
 public sealed partial class CityReplayTests : IDisposable
@@ -39,6 +40,7 @@ public sealed partial class CityReplayTests : IDisposable
         for (int i = 1; i <= 10; i++)
             session.Mouse(620 + i, 300 + 2.2 * i, 240 + 1.4 * i, 0);
         session.Mouse(631, 322, 254);
+        session.Click(645, 1021, 281);        // the Hall's Upgrade again: level 3 is more than the city holds
         session.Mouse(660, 300, 500, 0);      // a pan to the left: the ground follows the mouse to the right
         for (int i = 1; i <= 10; i++)
             session.Mouse(660 + i, 300 + 20 * i, 500, 0);
@@ -74,6 +76,8 @@ public sealed partial class CityReplayTests : IDisposable
             "Lua city: Drag on the ground to place Farm",
             "Lua city: Placing Farm at",
             "Lua city: Farm placed at",
+            "Lua city: Asked the server: upgrade Hall to level 3",
+            "Lua city: The server refused: not enough food",
             "Lua city: Flying to Tower",
             "Lua battle: Battle border x 3 to 11, y -4 to 0, zoom -19 to -8",
             "Lua battle: Back to the city",
@@ -88,7 +92,6 @@ public sealed partial class CityReplayTests : IDisposable
         Assert.True(at.Success, log);
         Assert.InRange(double.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), 4.0, 8.0);
         Assert.Equal(-14.7, double.Parse(at.Groups[3].Value, CultureInfo.InvariantCulture), 2);
-        Assert.DoesNotContain("The server refused", log);
     }
 
     [Fact]

@@ -164,7 +164,6 @@ function city.onEnter(self)
     building_done = function(args) me:buildingDone(args.building) end,
     login = function() me:layOut(game.player.buildings) end,
     offline = function() me:layOut(nil) end,
-    language = function() me:applyLanguage() end,
   }
   for event, fn in pairs(self.listeners) do
     game.on(event, fn)
@@ -181,7 +180,8 @@ function city.onEnter(self)
   end
 end
 
--- The texts of the display language (the menu's choice, game.language, once it has made one).
+-- The texts of the display language: the string folder in game.language once the settings have set one, read
+-- again on every entry into the city.
 function city.applyLanguage(self)
   local folder = game.language or "enUS"
   self.strings = folder == "enUS" and self.english or readStrings(folder)

@@ -279,6 +279,37 @@ public sealed class CityRulesTests : IAsyncLifetime
         Assert.Equal((hall, "2"), (done["building.id"], done["building.level"]));
     }
 
+    [Fact]
+    public async Task An_upgrade_that_ran_out_while_the_server_was_down_ends_after_the_restart()
+    {
+        string mine;
+        using (var client = new GameClient(_server))
+        {
+            mine = IdOf(Login(client, "jon"), "mine");
+            Assert.Equal("true", Call(client, "upgrade", $"{{ id = {mine} }}")["ok"]);
+        }
+        await StopAsync();
+        // The clock passes the upgrade's end while nobody serves.
+        using (var store = new GameStore(_data))
+            Assert.Equal(1, store.Exec($"UPDATE buildings SET done_at = 1 WHERE id = {mine}"));
+        await StartAsync();
+
+        using var again = new GameClient(_server);
+        Dictionary<string, string> back = Login(again, "jon");
+
+        // The first tick may come before the login (the login then finds it done) or after it (then it pushes).
+        Assert.Equal(mine, back["player.buildings.4.id"]);
+        if (back["player.buildings.4.level"] == "1")
+        {
+            Assert.Equal("1", back["player.buildings.4.done_at"]);
+            Dictionary<string, string> done = NextPush(again);
+            Assert.Equal((mine, "2"), (done["building.id"], done["building.level"]));
+        }
+        Dictionary<string, string> state = Call(again, "state");
+        Assert.Equal(("2", "0"), (state["player.buildings.4.level"], state["player.buildings.4.done_at"]));
+        Assert.Equal(1320L + 1200, Number(state, "player.resources.gold_rate"));
+    }
+
     /// <summary>
     /// The client half of the protocol in a Lua state of its own: requests whose arguments are a Lua table
     /// constructor, and packages read back flattened ("building.level", "player.buildings.1.kind", ...).
