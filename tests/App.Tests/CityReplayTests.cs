@@ -8,13 +8,14 @@ namespace Vorn.App.Tests;
 /// The demo city played from an input timeline, end to end: into the city from the start screen, a tap on the
 /// Hall opens its panel, its upgrade is started by the game server, a held Speed up ends it and the server's
 /// building_done push raises its level, a farm dragged in from the build menu is placed by the server, the
-/// Hall's next level is refused for want of food, a pan and a wheel zoom move the camera, a flight, the battle
-/// scene and back to the city with the farm in it.
+/// Hall's next level is refused for want of food, a mine is placed and a hut after it refused (two builders are
+/// at work) and taken away again, a pan and a wheel zoom move the camera, a flight, the battle scene and back to
+/// the city with the farm and the mine in it.
 /// Headless, then in a window with pictures on the way.
 /// </summary>
 public sealed partial class CityReplayTests : IDisposable
 {
-    private const int Frames = 960;
+    private const int Frames = 1100;
     private readonly string _temp = Directory.CreateTempSubdirectory("vorn-city-").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
@@ -36,20 +37,29 @@ public sealed partial class CityReplayTests : IDisposable
         session.Mouse(540, 1177, 281);
         session.Click(560, 101, 46);          // Build: the build menu opens
         session.Click(590, 146, 229);         // its Farm
-        session.Mouse(620, 300, 240, 0);      // dragged onto free ground west of the Hall, at 4.5, -8.5
-        for (int i = 1; i <= 10; i++)
-            session.Mouse(620 + i, 300 + 2.2 * i, 240 + 1.4 * i, 0);
-        session.Mouse(631, 322, 254);
+        Drag(session, 620, (300, 240), (322, 254)); // onto free ground west of the Hall, at 4.5, -8.5
         session.Click(645, 1021, 281);        // the Hall's Upgrade again: level 3 is more than the city holds
-        session.Mouse(660, 300, 500, 0);      // a pan to the left: the ground follows the mouse to the right
-        for (int i = 1; i <= 10; i++)
-            session.Mouse(660 + i, 300 + 20 * i, 500, 0);
-        session.Mouse(671, 500, 500);
-        session.Wheel(690, -1);
-        session.Click(720, 653, 46);          // Go to Tower
-        session.Click(780, 1179, 46);         // Battle
-        session.Click(860, 1154, 46);         // Back to the city
+        session.Click(660, 101, 46);          // Build, then a mine
+        session.Click(680, 146, 113);
+        Drag(session, 700, (60, 310), (75, 325)); // onto free ground at 1.0, -7.5
+        session.Click(750, 101, 46);          // Build, then a hut
+        session.Click(770, 146, 287);
+        Drag(session, 790, (830, 590), (852, 607)); // onto free ground at 12.0, -3.5: the farm and the mine keep the builders busy
+        Drag(session, 830, (300, 500), (500, 500)); // a pan to the left: the ground follows the mouse to the right
+        session.Wheel(850, -1);
+        session.Click(870, 653, 46);          // Go to Tower
+        session.Click(920, 1179, 46);         // Battle
+        session.Click(1000, 1154, 46);        // Back to the city
         return session.Write(Path.Combine(_temp, "city.json"));
+    }
+
+    // The button held at from on frame, moved there in ten steps, let go at to on frame + 11.
+    private static void Drag(ReplaySession session, int frame, (double X, double Y) from, (double X, double Y) to)
+    {
+        session.Mouse(frame, from.X, from.Y, 0);
+        for (int i = 1; i <= 10; i++)
+            session.Mouse(frame + i, from.X + (to.X - from.X) * i / 10, from.Y + (to.Y - from.Y) * i / 10, 0);
+        session.Mouse(frame + 11, to.X, to.Y);
     }
 
     private string[] Common() => ReplaySession.Arguments(_temp, Frames, Session());
@@ -78,10 +88,13 @@ public sealed partial class CityReplayTests : IDisposable
             "Lua city: Farm placed at",
             "Lua city: Asked the server: upgrade Hall to level 3",
             "Lua city: The server refused: not enough food",
+            "Lua city: Mine placed at 1.0, -7.5",
+            "Lua city: Placing Hut at 12.0, -3.5",
+            "Lua city: Hut was not built: busy",
             "Lua city: Flying to Tower",
             "Lua battle: Battle border x 3 to 11, y -4 to 0, zoom -19 to -8",
             "Lua battle: Back to the city",
-            "Lua city: 7 buildings",
+            "Lua city: 8 buildings",
             "Lua city: ready");
         Match farm = FarmPlaced().Match(log);
         Assert.True(farm.Success, log);
@@ -111,7 +124,7 @@ public sealed partial class CityReplayTests : IDisposable
         using VirtualDisplay display = VirtualDisplay.Start();
 
         AppProcess.Result run = AppProcess.Run(display.Name,
-            [.. Common(), "--screenshot-at", "650:" + farm, "--screenshot-at", "510:" + panel, "--screenshot-at", "840:" + battle]);
+            [.. Common(), "--screenshot-at", "650:" + farm, "--screenshot-at", "510:" + panel, "--screenshot-at", "980:" + battle]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         AssertTheSession(run.Out);
