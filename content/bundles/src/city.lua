@@ -327,10 +327,34 @@ function city.addBuilding(self, b, ghost)
   return info
 end
 
+-- A building shows its level as a row of small squares along its top edge (up to MaxPips).
+local MaxPips = 5
+
+function city.showLevel(self, info)
+  local shown = math.min(info.level, MaxPips)
+  info.pips = info.pips or {}
+  if #info.pips == shown then
+    return
+  end
+  for _, pip in ipairs(info.pips) do
+    CS.EngineObject.Destroy(pip)
+  end
+  info.pips = {}
+  local top = info.y + info.size / 2 - 0.3
+  for i = 1, shown do
+    local x = info.x - info.size / 2 + 0.4 * i - 0.1
+    local pip = world.block(info.go.Name .. " level " .. i, x, top, 0.28, { 0.98, 0.96, 0.85 }, -1)
+    -- In front of the building's own band.
+    pip.Transform.Position = { x = x, y = top, z = -0.02 }
+    info.pips[i] = pip
+  end
+end
+
 -- Takes the server's word on a building: level, running upgrade, and the look that goes with them.
 function city.refresh(self, info, b)
   info.level = b.level
   info.done_at = b.done_at or 0
+  self:showLevel(info)
   local c = (Kinds[info.kind] or Kinds.hut).color
   if info.done_at > 0 then
     -- A building at work is drawn paler until its upgrade ends.
