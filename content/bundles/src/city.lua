@@ -180,10 +180,22 @@ function city.onEnter(self)
   end
 end
 
--- The texts of the display language: the string folder in game.language once the settings have set one, read
--- again on every entry into the city.
+-- The string folders of the game's language keys (the ones the settings store as "g_LanguageKey").
+local LanguageFolders = {
+  [1] = "enUS", [2] = "zhCN", [3] = "zhTW", [4] = "frFr", [6] = "krKO", [7] = "jpJA", [8] = "ruRU", [12] = "deGE",
+  [15] = "thTH", [16] = "viVI", [17] = "trTU",
+}
+
+-- The string folder of the player's language key (the stored choice, else the system's language).
+local function displayFolder()
+  return LanguageFolders[CS.Util.getLanguageKey()] or "enUS"
+end
+
+-- The texts of the display language: the string folder in game.language when the session has one, else the
+-- player's language key's; read again on every entry into the city.
 function city.applyLanguage(self)
-  local folder = game.language or "enUS"
+  local folder = game.language or displayFolder()
+  CS.Log.Info("Lua city: texts of " .. folder)
   self.strings = folder == "enUS" and self.english or readStrings(folder)
   for name, key in pairs({ Hint = "tid_city_hint", UpgradeLabel = "tid_city_upgrade", SpeedupLabel = "tid_city_speedup",
       BuildLabel = "tid_city_build", BattleLabel = "tid_city_battle" }) do
