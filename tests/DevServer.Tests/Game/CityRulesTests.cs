@@ -208,6 +208,7 @@ public sealed class CityRulesTests : IAsyncLifetime
     [InlineData("{ kind = 'hut', x = 2100, y = 200 }", true, "")]
     [InlineData("{ kind = 'farm', x = 900, y = -400 }", false, "overlaps the hall")]
     [InlineData("{ kind = 'hut', x = 1700, y = -300 }", false, "overlaps the tower")]
+    [InlineData("{ kind = 'mill', x = 1400, y = -850 }", false, "overlaps the house")]
     [InlineData("{ kind = 'hut', x = 2150, y = 0 }", false, "outside the city")]
     [InlineData("{ kind = 'farm', x = 500 }", false, "outside the city")]
     [InlineData("{ kind = 'hall', x = 500, y = -900 }", false, "cannot build hall")]

@@ -46,6 +46,10 @@ return function(game)
 		{ kind = "tower", x = 1700, y = -200 },
 	}
 
+	-- The three houses every city shows for its look (the client's lightmapped template): nothing is built on them.
+	local HOUSES = { { x = 1350, y = -800 }, { x = 1700, y = -650 }, { x = 2000, y = -1450 } }
+	local HOUSE_SIZE = 200
+
 	local function shape(row)
 		return { id = row.id, kind = row.kind, level = row.level, x = row.x, y = row.y, done_at = row.done_at }
 	end
@@ -91,13 +95,21 @@ return function(game)
 		return db_query("SELECT COUNT(*) AS n FROM buildings WHERE player = $1 AND done_at > 0", name)[1].n
 	end
 
-	-- The building of kind at x, y that the square would overlap, or nil when the spot is free.
+	-- What a square of kind at x, y would overlap ("house" or the building's kind), or nil when the spot is free.
 	local function overlapping(name, kind, x, y)
 		local size = KINDS[kind].size
-		for _, row in ipairs(db_query("SELECT id, kind, x, y FROM buildings WHERE player = $1 ORDER BY id", name)) do
-			local reach = (size + KINDS[row.kind].size) / 2
-			if math.abs(row.x - x) < reach and math.abs(row.y - y) < reach then
-				return row
+		local function hits(other_x, other_y, other_size)
+			local reach = (size + other_size) / 2
+			return math.abs(other_x - x) < reach and math.abs(other_y - y) < reach
+		end
+		for _, house in ipairs(HOUSES) do
+			if hits(house.x, house.y, HOUSE_SIZE) then
+				return "house"
+			end
+		end
+		for _, row in ipairs(db_query("SELECT kind, x, y FROM buildings WHERE player = $1 ORDER BY id", name)) do
+			if hits(row.x, row.y, KINDS[row.kind].size) then
+				return row.kind
 			end
 		end
 		return nil
@@ -176,7 +188,7 @@ return function(game)
 		end
 		local other = overlapping(state.user, kind, x, y)
 		if other ~= nil then
-			return respond { ok = false, error = "overlaps the " .. other.kind }
+			return respond { ok = false, error = "overlaps the " .. other }
 		end
 		if running(state.user) >= MAX_RUNNING then
 			return respond { ok = false, error = "busy" }
