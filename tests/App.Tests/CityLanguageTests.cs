@@ -28,6 +28,8 @@ public sealed class CityLanguageTests : IDisposable
     [XvfbTheory]
     [InlineData("jpJA", 7)]
     [InlineData("ruRU", 8)]
+    [InlineData("zhTW", 3)]
+    [InlineData("thTH", 15)]
     public void The_city_speaks_the_stored_language_and_logs_in_English(string folder, int languageKey)
     {
         string data = Directory.CreateDirectory(Path.Combine(_temp, "data")).FullName;
