@@ -94,25 +94,23 @@ public sealed class DemoGameHandler : IGameHandler, IDisposable
     public void OnConnected(GameSession session) => Invoke(() => _sessions[session.Id] = session);
 
     /// <inheritdoc/>
-    public void OnFrame(GameSession session, byte[] body)
+    public void OnFrame(GameSession session, byte[] body) => Invoke(() =>
     {
-        byte[][] replies = Invoke(() =>
+        _replies.Clear();
+        _answering = session.Id;
+        try
         {
-            _replies.Clear();
-            _answering = session.Id;
-            try
-            {
-                InTransaction(() => _onFrame!.Call(session.Id, body, Now()));
-            }
-            finally
-            {
-                _answering = 0;
-            }
-            return _replies.ToArray();
-        });
-        if (replies.Length > 0)
-            session.Push(replies);
-    }
+            InTransaction(() => _onFrame!.Call(session.Id, body, Now()));
+        }
+        finally
+        {
+            _answering = 0;
+        }
+        // Written here, on the protocol thread, so that a timed push from the next tick can never overtake the
+        // answer it follows.
+        if (_replies.Count > 0)
+            session.Push(_replies);
+    });
 
     /// <inheritdoc/>
     public void OnClosed(GameSession session) => Invoke(() =>
