@@ -87,7 +87,7 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
 
             Assert.Equal(ann, Ask(client, "state", 4));
             Assert.Equal(bob, Ask(other, "state", 2));
-            Assert.Contains("food=522 food_rate=600 gold=266 gold_rate=120", ann);
+            Assert.Contains("food=522 food_rate=4200 gold=266 gold_rate=1320", ann);
         }
         finally
         {
@@ -220,7 +220,7 @@ public sealed class DemoGameHandlerTests : IAsyncLifetime
                 using var client = new GameClient(server.GameEndPoint);
                 string login = Login(client, user);
                 logins[user] = Regex.Match(login,
-                    @"city_x=(\d+) city_y=(\d+) .* resources=\{at=(\d+) food=500 food_rate=600 gold=200 gold_rate=120 wood=500 wood_rate=600\}");
+                    @"city_x=(\d+) city_y=(\d+) .* resources=\{at=(\d+) food=500 food_rate=4200 gold=200 gold_rate=1320 wood=500 wood_rate=4200\}");
                 Assert.True(logins[user].Success, login);
             }
             server.Kill();
