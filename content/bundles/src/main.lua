@@ -14,12 +14,24 @@ local lang = require "lang"
 
 main = {}
 
--- Lines kept in the log; older ones scroll away.
+-- Lines kept in the log, and scene names on its last line; older ones scroll away.
 local MaxLines = 12
+local MaxScenes = 5
 -- The resources line counts up from the growth rates; once a second is often enough for whole numbers.
 local ResourcesEvery = 1.0
 -- The hub's own buttons; hidden while the first start asks for a name.
 local Buttons = { "MenuButton", "PlayButton", "CityButton" }
+-- Over the world map the buttons make a low bar along the bottom, without their second lines.
+local BarButtons = {
+  MenuButton = { "MenuLabel", "MenuHint" },
+  PlayButton = { "Label", "PlayHint" },
+  CityButton = { "CityLabel", "CityHint" },
+  PveButton = { "PveLabel", "PveHint" },
+}
+local BarHeight = 84
+
+-- What the log shows, kept while the start screen is away (each visit makes a new script object).
+local history = { scenes = {}, messages = {} }
 
 local function textOf(name)
   local go = CS.GameObject.Find(name)
@@ -30,9 +42,9 @@ local function textOf(name)
   return go:GetComponent(typeof(CS.Text))
 end
 
-local function push(lines, line)
+local function push(lines, line, max)
   lines[#lines + 1] = line
-  if #lines > MaxLines then
+  if #lines > (max or MaxLines) then
     table.remove(lines, 1)
   end
 end
@@ -52,7 +64,7 @@ end
 -- The behaviour calls every operation with the table first; they are copied onto each object so that a
 -- lookup never depends on a metatable.
 function main.newObject()
-  local self = { bUpdate = false, scenes = {}, messages = {}, presses = 0, logShown = true }
+  local self = { bUpdate = false, scenes = history.scenes, messages = history.messages, presses = 0, logShown = true }
   for name, fn in pairs(main) do
     if name ~= "newObject" then
       self[name] = fn
@@ -208,7 +220,7 @@ end
 function main.onMessage(self, name, arg)
   CS.Log.Info("Lua main: " .. name .. " " .. arg)
   if name == "SceneLoaded" then
-    push(self.scenes, arg)
+    push(self.scenes, arg, MaxScenes)
     self:showScenes()
     return
   elseif name == "NameChosen" then
@@ -251,6 +263,28 @@ function main.mapOpened(self)
   set(self.status, "")
   if self.pve ~= nil then
     self.pve:SetActive(true)
+  end
+  for button, lines in pairs(BarButtons) do
+    local go = self:find(button)
+    if go ~= nil then
+      local rect = go:GetComponent(typeof(CS.RectTransform))
+      rect.SizeDelta = CS.Vector2(rect.SizeDelta.x, BarHeight)
+      local label, hint = go.Transform:Find(lines[1]), go.Transform:Find(lines[2])
+      if label ~= nil then
+        label.GameObject:GetComponent(typeof(CS.RectTransform)).AnchorMin = CS.Vector2(0, 0)
+      end
+      if hint ~= nil then
+        hint.GameObject:SetActive(false)
+      end
+    end
+  end
+  -- The log stays (the map writes what a tap finds into it) but lets the map show through.
+  local panel = self.logPanel and self.logPanel:GetComponent(typeof(CS.Image)) or nil
+  if panel ~= nil then
+    panel.Color = CS.Color(0.04, 0.1, 0.07, 0.3)
+  end
+  if self.eventList ~= nil then
+    self.eventList.Color = CS.Color(0.94, 0.97, 0.95, 1)
   end
 end
 
