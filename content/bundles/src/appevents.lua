@@ -92,14 +92,16 @@ function appevents.close()
   end
 end
 
--- A minimised window stops the music where it is; the same music goes on when the window comes back.
+-- A minimised window stops the music where it is; the same music goes on when the window comes back. The sound
+-- player holds its sources on the same event, before or after this hook (whichever it hears first), so the
+-- music counts as held whenever there is music at all.
 local function pause(paused)
   local controller = sound()
   local music = controller ~= nil and controller.BGMAudioSource or nil
   if paused then
-    if music ~= nil and music.IsPlaying then
+    if music ~= nil then
       controller:BGMPause()
-      state.heldMusic = music
+      state.heldMusic = true
       CS.Log.Info("Lua appevents: paused, music held")
     else
       CS.Log.Info("Lua appevents: paused")
@@ -107,8 +109,10 @@ local function pause(paused)
   else
     local held = state.heldMusic
     state.heldMusic = nil
-    if held ~= nil and music ~= nil and prefs.get("music") then
-      music:UnPause()
+    if held and music ~= nil and prefs.get("music") then
+      if not music.IsPlaying then
+        music:UnPause()
+      end
       CS.Log.Info("Lua appevents: back, music playing " .. tostring(music.IsPlaying))
     else
       CS.Log.Info("Lua appevents: back")
