@@ -9,9 +9,6 @@ local Keys = { enUS = 1, zhCN = 2, zhTW = 3, frFr = 4, krKO = 6, jpJA = 7, ruRU 
 -- The settings key under which the shell looks for the player's language key.
 local LanguageKey = "g_LanguageKey"
 
--- Told the new folder whenever the language changes; scenes listen while they are open.
-local listeners = {}
-
 -- The index into lang.folders of the player's language: the stored choice, else the device's language.
 function lang.index()
   local key = CS.Util.getLanguageKey()
@@ -27,29 +24,12 @@ function lang.folder()
   return lang.folders[lang.index()]
 end
 
--- Makes the language at index the player's choice, kept across starts, and tells every listener at once.
+-- Makes the language at index the player's choice, kept across starts (the update screen reads it too); each
+-- screen sets its texts again from the new folder.
 function lang.choose(index)
   local folder = lang.folders[index]
   CS.PersistentSettings.SetInt(LanguageKey, Keys[folder])
-  for _, fn in ipairs({ table.unpack(listeners) }) do
-    local ok, err = pcall(fn, folder)
-    if not ok then
-      CS.Log.Error("Lua lang: a listener failed: " .. tostring(err))
-    end
-  end
   return folder
-end
-
-function lang.on(fn)
-  listeners[#listeners + 1] = fn
-end
-
-function lang.off(fn)
-  for i = #listeners, 1, -1 do
-    if listeners[i] == fn then
-      table.remove(listeners, i)
-    end
-  end
 end
 
 -- One string file as a key -> text table: "#" lines are comments, the header is skipped, one TAB per line.

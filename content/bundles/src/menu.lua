@@ -115,6 +115,9 @@ function menu.applyLanguage(self)
   self:set("TipText", self:text("tid_menu_tip_text"))
   self:set("TipContinueLabel", self:text("tid_menu_continue"))
   self:set("HeroesNote", self:text("tid_menu_heroes_hint"))
+  if self.boardKey ~= nil then
+    self:set("BoardStatus", self:text(self.boardKey))
+  end
   self:showSwitches()
 end
 
@@ -270,11 +273,11 @@ function menu.loadBoard(self)
     return
   end
   if CS.ShellSettings.GameServerPort == 0 or not game.loggedIn then
-    self:set("BoardStatus", self:text("tid_menu_no_server"))
+    self:boardStatus("tid_menu_no_server")
     CS.Log.Info("Lua menu: no session for the leaderboard")
     return
   end
-  self:set("BoardStatus", self:text("tid_menu_loading"))
+  self:boardStatus("tid_menu_loading")
   if loading then
     return
   end
@@ -284,7 +287,14 @@ function menu.loadBoard(self)
   askPage(0)
 end
 
+-- The leaderboard's status line is a text of the strings while it waits, so that a new language reaches it too.
+function menu.boardStatus(self, key)
+  self.boardKey = key
+  self:set("BoardStatus", self:text(key))
+end
+
 function menu.showBoard(self)
+  self.boardKey = nil
   self:set("BoardStatus", #board.rows .. " / " .. tostring(board.total))
   if self.list ~= nil then
     self.list:SetItems(#board.rows)
