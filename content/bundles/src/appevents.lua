@@ -57,6 +57,7 @@ local function hookSound()
     CS.Log.Warning("Lua appevents: no AudioController on \"Sound\"; the game stays silent")
     return
   end
+  controller.SoundOn = prefs.get("sound")
   controller.onGetSoundPlayPathCallBack:Add(function(key) return Sounds[key] end)
   controller.onLuaClickSoundPlay:Add(function(key, loop)
     local name = Sounds[key]
@@ -160,8 +161,13 @@ function appevents.setMusic(on)
   return appevents.music()
 end
 
+-- Turns the sound switch and keeps it; the sound player itself then refuses every effect, whoever asks.
 function appevents.setSound(on)
   prefs.set("sound", on)
+  local controller = sound()
+  if controller ~= nil then
+    controller.SoundOn = on
+  end
 end
 
 -- The frame-rate readout stays on top of every scene while the FPS switch is on.
