@@ -115,4 +115,21 @@ public sealed partial class NameAndQuitTests : IDisposable
         // The music switch is off: the login starts no music.
         Assert.DoesNotContain("Lua appevents: music sounds/theme", next.Out);
     }
+
+    [Fact]
+    public void A_name_typed_into_the_settings_is_kept_and_logs_in_when_the_start_screen_opens_again()
+    {
+        var session = new ReplaySession();
+        for (int f = 100; f <= 300; f += 20)
+            session.Click(f, 320, 92);        // the menu, whenever the start screen is there
+        session.Click(340, 855, 440);         // its name field
+        session.Text(346, "Bo\U0001F600");
+        session.Click(380, 1090, 670);        // Back
+
+        AppProcess.Result run = Play(session, 560);
+
+        ReplaySession.AssertInOrder(run.Out, "Lua game: logged in as " + ReplaySession.ReturningName, "Lua menu: name kept: Bo",
+            "Lua main: welcome back, Bo", "Lua game: logged in as Bo");
+        Assert.Equal("Bo", new SettingsStore(Path.Combine(Data, SettingsStore.DefaultFileName)).GetString("player_name"));
+    }
 }

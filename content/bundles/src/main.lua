@@ -109,6 +109,7 @@ function main.onEnter(self)
   self.subtitle = textOf("Subtitle")
   self.greeting = textOf("Greeting")
   self.status = textOf("Status")
+  self.hint = textOf("Hint")
   self.sceneList = textOf("SceneList")
   self.eventList = textOf("EventList")
   self.logPanel = CS.GameObject.Find("LogPanel")
@@ -142,6 +143,7 @@ function main.applyLanguage(self)
   set(textOf("MenuLabel"), self:text("tid_start_more"))
   set(textOf("MenuHint"), self:text("tid_start_more_hint"))
   set(textOf("EventsHeading"), self:text("tid_start_log"))
+  set(self.hint, self.asking and "" or self:text("tid_start_hint"))
   set(textOf("ScenesHeading"), "")
   set(textOf("LogLabel"), self:text("tid_start_log"))
   set(textOf("VersionLine"), "resources " .. CS.Util.GetResVersion() .. " · script " .. version.text)
@@ -190,6 +192,7 @@ function main.askName(self)
   end
   set(self.greeting, "")
   set(self.subtitle, "")
+  set(self.hint, "")
   CS.Log.Info("Lua main: asking for a name")
 end
 
@@ -213,6 +216,7 @@ function main.nameChosen(self)
   if self.logPanel ~= nil then
     self.logPanel:SetActive(self.logShown)
   end
+  set(self.hint, self:text("tid_start_hint"))
   CS.Log.Info("Lua main: name chosen and kept: " .. name)
   self:login(name)
 end
@@ -261,6 +265,7 @@ end
 function main.mapOpened(self)
   set(self.greeting, "")
   set(self.status, "")
+  set(self.hint, "")
   if self.pve ~= nil then
     self.pve:SetActive(true)
   end
