@@ -229,12 +229,12 @@ function main.onMessage(self, name, arg)
     return
   elseif name == "NameChosen" then
     self:nameChosen()
-  elseif name == "LogPressed" then
+  elseif name == "LogPressed" and not self.asking then
     self.logShown = not self.logShown
     if self.logPanel ~= nil then
       self.logPanel:SetActive(self.logShown)
     end
-  elseif self.asking and (name == "CityPressed" or name == "MenuPressed" or name == "PlayPressed") then
+  elseif self.asking and (name == "CityPressed" or name == "MenuPressed" or name == "PlayPressed" or name == "LogPressed") then
     return
   elseif name == "CityPressed" then
     push(self.messages, "Entering the city")
