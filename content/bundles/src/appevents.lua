@@ -37,7 +37,7 @@ end
 local function makeOverlay()
   local template = CS.AssetBundleManager.LoadAssetSync("src.ab", "overlay", typeof(CS.EngineObject))
   if template == nil then
-    CS.Log.Warning("Lua appevents: no template overlay in src.ab; Escape quits without asking")
+    CS.Log.Warning("Lua appevents: no template overlay in src.ab; Escape cannot ask before quitting")
     return
   end
   local go = CS.EngineObject.Instantiate(template, nil)
@@ -73,9 +73,9 @@ function appevents.isAsking()
 end
 
 function appevents.ask()
+  -- Without its question Escape does nothing: quitting unasked would lose the player's session by a slip.
   if state.dialog == nil then
-    CS.Log.Info("Lua appevents: Escape with no question to ask: quitting")
-    CS.Util.QuitApp()
+    CS.Log.Warning("Lua appevents: no quit question to ask; Escape ignored")
     return
   end
   local strings = lang.read("start")
