@@ -43,6 +43,8 @@ public sealed class CityLightmapTests : IDisposable
     {
         string shot = Path.Combine(_temp, "city.png");
         using VirtualDisplay display = VirtualDisplay.Start();
+        // A returning player: the start screen's buttons are there at once, with no name to ask for.
+        ReplaySession.KeepName(Path.Combine(_temp, "data"), ReplaySession.ReturningName);
 
         AppProcess.Result run = AppProcess.Run(display.Name,
         [

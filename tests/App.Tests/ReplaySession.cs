@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vorn.Engine.Settings;
 
 namespace Vorn.App.Tests;
 
@@ -25,6 +26,13 @@ internal sealed class ReplaySession
     /// <summary>A turn of the mouse wheel on <paramref name="frame"/>.</summary>
     public void Wheel(int frame, int wheel) => _frames.Add(new { frame, mouse = new { wheel } });
 
+    /// <summary>The key named <paramref name="key"/> pressed on <paramref name="frame"/> and released on the next.</summary>
+    public void Key(int frame, string key)
+    {
+        _frames.Add(new { frame, keys = new[] { key } });
+        _frames.Add(new { frame = frame + 1, keys = Array.Empty<string>() });
+    }
+
     /// <summary>Typed text arriving on <paramref name="frame"/>.</summary>
     public void Text(int frame, string text) => _frames.Add(new { frame, text });
 
@@ -35,16 +43,31 @@ internal sealed class ReplaySession
         return path;
     }
 
+    /// <summary>The name a returning player chose on an earlier start (see <see cref="KeepName"/>).</summary>
+    public const string ReturningName = "Tester";
+
     /// <summary>
     /// Plays <paramref name="input"/> for <paramref name="frames"/> frames with its data folder and a fresh copy of
-    /// the package inside <paramref name="temp"/>, served by the embedded servers from the built update.
+    /// the package inside <paramref name="temp"/>, served by the embedded servers from the built update. The player
+    /// is a returning one, whose kept name logs in at once, unless <paramref name="firstStart"/> asks for a player
+    /// who has never chosen a name.
     /// </summary>
-    public static string[] Arguments(string temp, int frames, string input) =>
-    [
-        "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", input,
-        "--data-dir", Path.Combine(temp, "data"), "--package-dir", BuiltContent.CopyPackage(Path.Combine(temp, "package")),
-        "--serve", BuiltContent.ServeFolder,
-    ];
+    public static string[] Arguments(string temp, int frames, string input, bool firstStart = false)
+    {
+        string data = Path.Combine(temp, "data");
+        if (!firstStart)
+            KeepName(data, ReturningName);
+        return
+        [
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", input,
+            "--data-dir", data, "--package-dir", BuiltContent.CopyPackage(Path.Combine(temp, "package")),
+            "--serve", BuiltContent.ServeFolder,
+        ];
+    }
+
+    /// <summary>Leaves <paramref name="name"/> in the data folder's settings as the name the first start chose.</summary>
+    public static void KeepName(string dataDir, string name) =>
+        new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName)).SetString("player_name", name);
 
     /// <summary>Each text is on a later line than the one before it.</summary>
     public static void AssertInOrder(string log, params string[] texts)

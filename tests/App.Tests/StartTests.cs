@@ -2,7 +2,8 @@ namespace Vorn.App.Tests;
 
 /// <summary>
 /// The first minute, end to end and headless: the real app on a fresh copy of the built package, its embedded
-/// servers serving the built update, through the update into the first script's screen; then a second start.
+/// servers serving the built update, through the update into the first script's screen, which asks a new player
+/// for a name; then a second start of a player who has chosen one.
 /// </summary>
 public sealed class StartTests : IDisposable
 {
@@ -40,7 +41,10 @@ public sealed class StartTests : IDisposable
         ReplaySession.AssertInOrder(run.Out, "[info] StartGetVersion", "[info] StartUpdateRes", "[info] StartUnzipRes", "[info] CheckMd5",
             "[info] UpdateComplete", "Lua main: SceneLoaded Loading", "Finished loading scene Loading in ");
         ReplaySession.AssertInOrder(run.Out, "[info] UpdateComplete", "Lua main: screen ready, script v1.0.0.1, scenes: Loading");
-        Assert.DoesNotContain("[error]", run.Err);
+        Assert.DoesNotContain("[error]", run.Out + run.Err);
+        // A new player is asked for a name before anything logs in.
+        ReplaySession.AssertInOrder(run.Out, "Lua main: screen ready", "Lua main: asking for a name");
+        Assert.DoesNotContain("Lua game: connecting", run.Out);
         // The console and the log file in the data folder say the same.
         ReplaySession.AssertInOrder(File.ReadAllText(Path.Combine(Data, "logs", "vorn.log")), "[info] UpdateComplete", "Lua main: screen ready");
     }
@@ -49,15 +53,18 @@ public sealed class StartTests : IDisposable
     public void A_second_start_finds_the_resources_current_and_keeps_the_new_script()
     {
         Start();
+        ReplaySession.KeepName(Data, "Ann Lee");
 
         AppProcess.Result second = Start();
 
         ReplaySession.AssertInOrder(second.Out, "[info] StartGetVersion", "[info] IsUptodate", "Finished loading scene Loading in ");
         Assert.Contains("Lua main: screen ready, script v1.0.0.1", second.Out);
         Assert.DoesNotContain("StartUpdateRes", second.Out);
-        // The script logs in to the embedded demo game server and hears its answer and the pushed notice.
-        ReplaySession.AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: Server: Welcome",
-            "Lua main: Notice 1: player logged in");
+        // The script logs in to the embedded demo game server with the kept name at once, and hears its answer
+        // and the pushed notice.
+        ReplaySession.AssertInOrder(second.Out, "Lua main: screen ready", "Lua main: welcome back, Ann Lee",
+            "Lua game: logged in as Ann Lee", "Lua main: Server: Welcome", "Lua main: Notice 1: Ann Lee logged in");
+        Assert.DoesNotContain("asking for a name", second.Out);
         // The connection is closed from our side at the end, before the embedded servers stop.
         Assert.DoesNotContain("recv message from", second.Out);
     }

@@ -1,27 +1,17 @@
--- The demo menu (scene "Menu", opened by the start screen's More button): settings, heroes and the leaderboard.
--- The settings' switches are honoured by the sound player itself: with music off the theme is stopped, with
--- sound off the effect keys play nothing. A language is applied at once: every label of the menu is set again
--- from the string file "menu" of that language. The leaderboard comes from the demo game server, page by page,
--- into a recycled list (boardrow.lua fills its rows).
-local sproto = require "sproto"
-local demo_proto = require "demo_proto"
+-- The demo menu (scene "Menu", opened by the start screen's Settings & leaderboard button): settings, heroes and
+-- the leaderboard. The switches are the player's and kept across starts (prefs.lua); the sound player honours
+-- them through appevents.lua, which answers every button's sound key: with music off the theme stops, with sound
+-- off the effect keys play nothing. A language is applied at once: every label of the menu is set again from
+-- the string file "menu" of that language, and it stays the player's language at the next start. The
+-- leaderboard comes from the demo game server over the player's session (game.lua), page by page, into a
+-- recycled list (boardrow.lua fills its rows).
+local game = require "game"
 local board = require "board"
+local prefs = require "prefs"
+local lang = require "lang"
+local appevents = require "appevents"
 
 menu = {}
-
-local Theme = "sounds/theme"
-local Sounds = {
-  click = "sounds/click",
-  confirm = "sounds/confirm",
-  error = "sounds/error",
-}
-local SoundCopies = 3
-
--- The string folders in the order the language button steps through them.
-local Languages = { "enUS", "frFr", "deGE", "ruRU", "zhCN", "zhTW", "jpJA", "krKO", "thTH", "viVI", "trTU" }
-
--- Switch states live across visits to the menu (the script module stays loaded).
-local prefs = { music = true, sound = true, fps = false, language = 1 }
 
 -- The long-press button's speed: one step per repeat while held, back to 1 on a short press.
 local MaxSpeed = 8
@@ -37,25 +27,6 @@ end
 local function textOf(name)
   local go = find(name)
   return go and go:GetComponent(typeof(CS.Text)) or nil
-end
-
--- One string file as a key -> text table: "#" lines are comments, the header is skipped, one TAB per line.
-local function readStrings(folder)
-  local asset = CS.BuiltinResources.LoadText("Language/" .. folder .. "/menu")
-  local strings = {}
-  if asset == nil then
-    CS.Log.Warning("Lua menu: no string file for " .. folder)
-    return strings
-  end
-  for line in string.gmatch(asset.Text, "[^\r\n]+") do
-    if string.sub(line, 1, 1) ~= "#" then
-      local key, value = string.match(line, "^([^\t]+)\t(.*)$")
-      if key ~= nil and key ~= "TAG" then
-        strings[key] = value
-      end
-    end
-  end
-  return strings
 end
 
 function menu.newObject()
@@ -82,10 +53,12 @@ function menu.onEnter(self)
   self.panels = { settings = find("Settings"), heroes = find("Heroes"), board = find("Board") }
   self.knobs = { music = find("MusicKnob"), sound = find("SoundKnob"), fps = find("FpsKnob") }
   self.nameText = textOf("NameText")
-  self.fps = find("Fps")
-  if self.fps ~= nil then
-    self.fps:SetActive(prefs.fps)
+  -- The readout of the FPS switch is appevents.lua's, on top of every scene; the scene's own stays off.
+  local fps = find("Fps")
+  if fps ~= nil then
+    fps:SetActive(false)
   end
+  self.language = lang.index()
   self.speed = 1
   local tip = find("Tip")
   self.tip = tip and tip:GetComponent(typeof(CS.ContinueTipBehaviour)) or nil
@@ -105,29 +78,10 @@ function menu.onEnter(self)
     self.hook = function(name, arg) me:onMessage(name) end
     self.appStart.onSendMessageToLuaFun:Add(self.hook)
   end
-  self:hookSound()
+  self.sound = CS.AudioController.Instance
   self:applyLanguage()
   self:open("settings")
   CS.Log.Info("Lua menu: ready, music playing " .. tostring(self.sound ~= nil and self.sound.BGMAudioSource ~= nil))
-end
-
--- The effect keys of the menu's buttons go through here, so that sound off silences them.
-function menu.hookSound(self)
-  local sound = CS.AudioController.Instance
-  if sound == nil then
-    return
-  end
-  self.sound = sound
-  self.soundPath = function(key) return Sounds[key] end
-  self.soundPlay = function(key, loop)
-    local name = Sounds[key]
-    if name == nil or not prefs.sound then
-      return -1
-    end
-    return sound:SoundPlay(name, 1.0, loop, SoundCopies)
-  end
-  sound.onGetSoundPlayPathCallBack:Add(self.soundPath)
-  sound.onLuaClickSoundPlay:Add(self.soundPlay)
 end
 
 function menu.text(self, key)
@@ -143,7 +97,7 @@ end
 
 -- Sets every label from the chosen language's strings; nothing waits for a reload.
 function menu.applyLanguage(self)
-  self.strings = readStrings(Languages[prefs.language])
+  self.strings = lang.read("menu", lang.folders[self.language])
   self:set("TabSettingsLabel", self:text("tid_menu_settings"))
   self:set("SettingsTitle", self:text("tid_menu_settings"))
   self:set("TabHeroesLabel", self:text("tid_menu_heroes"))
@@ -161,12 +115,15 @@ function menu.applyLanguage(self)
   self:set("TipText", self:text("tid_menu_tip_text"))
   self:set("TipContinueLabel", self:text("tid_menu_continue"))
   self:set("HeroesNote", self:text("tid_menu_heroes_hint"))
+  if self.boardKey ~= nil then
+    self:set("BoardStatus", self:text(self.boardKey))
+  end
   self:showSwitches()
 end
 
 function menu.showSwitches(self)
   for _, key in ipairs({ "music", "sound", "fps" }) do
-    local on = prefs[key]
+    local on = prefs.get(key)
     local label = ({ music = "MusicLabel", sound = "SoundLabel", fps = "FpsLabel" })[key]
     self:set(label, self:text("tid_menu_" .. key) .. ": " .. self:text(on and "tid_menu_on" or "tid_menu_off"))
     local knob = self.knobs[key]
@@ -212,32 +169,26 @@ function menu.onMessage(self, name)
   if string.sub(name, 1, 8) == "MenuTab:" then
     self:open(string.sub(name, 9))
   elseif name == "MenuMusic" then
-    prefs.music = not prefs.music
-    if self.sound ~= nil then
-      if prefs.music then
-        self.sound:BGMPlay(Theme, 0.5)
-      else
-        self.sound:BGMStop()
-      end
-    end
+    local on = not prefs.get("music")
+    appevents.setMusic(on)
     self:showSwitches()
-    CS.Log.Info("Lua menu: music " .. (prefs.music and "on" or "off") .. ", playing "
+    CS.Log.Info("Lua menu: music " .. (on and "on" or "off") .. ", playing "
       .. tostring(self.sound ~= nil and self.sound.BGMAudioSource ~= nil))
   elseif name == "MenuSound" then
-    prefs.sound = not prefs.sound
+    local on = not prefs.get("sound")
+    appevents.setSound(on)
     self:showSwitches()
-    CS.Log.Info("Lua menu: sound " .. (prefs.sound and "on" or "off"))
+    CS.Log.Info("Lua menu: sound " .. (on and "on" or "off"))
   elseif name == "MenuLanguage" then
-    prefs.language = prefs.language % #Languages + 1
+    self.language = self.language % #lang.folders + 1
+    lang.choose(self.language)
     self:applyLanguage()
-    CS.Log.Info("Lua menu: language " .. Languages[prefs.language] .. ", label " .. self.labels.TabSettingsLabel.Value)
+    CS.Log.Info("Lua menu: language " .. lang.folders[self.language] .. ", label " .. self.labels.TabSettingsLabel.Value)
   elseif name == "MenuFps" then
-    prefs.fps = not prefs.fps
-    if self.fps ~= nil then
-      self.fps:SetActive(prefs.fps)
-    end
+    local on = not prefs.get("fps")
+    appevents.setFps(on)
     self:showSwitches()
-    CS.Log.Info("Lua menu: FPS readout " .. (prefs.fps and "on" or "off"))
+    CS.Log.Info("Lua menu: FPS readout " .. (on and "on" or "off"))
   elseif name == "MenuSpeed:LongClick" then
     self:setSpeed(math.min(MaxSpeed, self.speed + 1))
   elseif name == "MenuSpeed:Click" then
@@ -258,6 +209,7 @@ function menu.onMessage(self, name)
   elseif name == "MenuBoardLast" then
     self:scrollBoard(0)
   elseif name == "MenuBack" then
+    self:keepName()
     CS.AssetBundleManager.LoadLevelAsync("scenes/loading.ab", "Loading", false)
   end
 end
@@ -277,60 +229,72 @@ function menu.scrollBoard(self, at)
   CS.Log.Info("Lua menu: board scrolled to " .. (at == 0 and "the end" or "the top"))
 end
 
--- The leaderboard, from the game server: the first page, then each next one as the previous arrives.
+-- A name typed into the settings' field is the player's new name from the next login on (the start screen logs in
+-- again when the kept name is not the session's).
+function menu.keepName(self)
+  local name = prefs.cleanName(self.nameText and self.nameText.Value or "")
+  if name ~= nil and name ~= prefs.name() then
+    prefs.setName(name)
+    CS.Log.Info("Lua menu: name kept: " .. name)
+  end
+end
+
+-- The leaderboard, from the game server over the player's session: the first page, then each next one as the
+-- previous arrives; the pages go on arriving if the menu closes meanwhile, and the menu open at the end shows
+-- them. A list already whole is only shown again.
+local shownBy = nil
+local loading = false
+
+local function askPage(page)
+  game.call("leaderboard", { page = page }, function(args)
+    if args == nil or args.total == nil then
+      loading = false
+      return
+    end
+    board.total = args.total
+    for _, entry in ipairs(args.entries or {}) do
+      board.rows[#board.rows + 1] = entry
+    end
+    if #board.rows < board.total and args.page + 1 < args.pages then
+      askPage(args.page + 1)
+      return
+    end
+    loading = false
+    if shownBy ~= nil then
+      shownBy:showBoard()
+    end
+  end)
+end
+
 function menu.loadBoard(self)
+  shownBy = self
   if board.total ~= nil and #board.rows >= board.total then
     self:showBoard()
     return
   end
-  local port = CS.ShellSettings.GameServerPort
-  if port == 0 then
-    self:set("BoardStatus", "No game server")
+  if CS.ShellSettings.GameServerPort == 0 or not game.loggedIn then
+    self:boardStatus("tid_menu_no_server")
+    CS.Log.Info("Lua menu: no session for the leaderboard")
     return
   end
-  self:set("BoardStatus", self:text("tid_menu_loading"))
-  if self.gate == nil then
-    local schema = sproto.parse(demo_proto)
-    self.host = schema:host "package"
-    self.request = self.host:attach(schema)
-    self.gate = CS.LoginManager.Instance
-    local me = self
-    _G.ConnectReturnMgs = function(code, nType)
-      if code == 6 then
-        me:askPage(0)
-      else
-        me:set("BoardStatus", "Connect failed (" .. code .. ")")
-      end
-    end
-    _G.dispatch_message = function(msg) me:onServerMessage(msg) end
-    _G.sendMsgErrorReturn = function(code) me:set("BoardStatus", "Network error " .. code) end
+  self:boardStatus("tid_menu_loading")
+  if loading then
+    return
   end
+  loading = true
   board.rows = {}
-  self.gate:EnterGameServer(CS.ShellSettings.GameServerHost, port, 3)
+  board.total = nil
+  askPage(0)
 end
 
-function menu.askPage(self, page)
-  self.session = self.session + 1
-  self.gate:SendToGS(string.pack(">s2", self.request("leaderboard", { page = page }, self.session)))
-end
-
-function menu.onServerMessage(self, msg)
-  local kind, _, args = self.host:dispatch(msg)
-  if kind ~= "RESPONSE" or args == nil or args.total == nil then
-    return
-  end
-  board.total = args.total
-  for _, entry in ipairs(args.entries or {}) do
-    board.rows[#board.rows + 1] = entry
-  end
-  if #board.rows < board.total and args.page + 1 < args.pages then
-    self:askPage(args.page + 1)
-  else
-    self:showBoard()
-  end
+-- The leaderboard's status line is a text of the strings while it waits, so that a new language reaches it too.
+function menu.boardStatus(self, key)
+  self.boardKey = key
+  self:set("BoardStatus", self:text(key))
 end
 
 function menu.showBoard(self)
+  self.boardKey = nil
   self:set("BoardStatus", #board.rows .. " / " .. tostring(board.total))
   if self.list ~= nil then
     self.list:SetItems(#board.rows)
@@ -345,16 +309,15 @@ function menu.FixedUpdate(self)
 end
 
 function menu.onExit(self)
+  if shownBy == self then
+    shownBy = nil
+  end
   board.list = nil
   if self.hook ~= nil and self.appStart ~= nil then
     self.appStart.onSendMessageToLuaFun:Remove(self.hook)
   end
   self.hook = nil
-  if self.sound ~= nil then
-    self.sound.onGetSoundPlayPathCallBack:Remove(self.soundPath)
-    self.sound.onLuaClickSoundPlay:Remove(self.soundPlay)
-    self.sound = nil
-  end
+  self.sound = nil
 end
 
 function menu.reset(self)

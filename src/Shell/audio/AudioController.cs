@@ -49,6 +49,28 @@ public class AudioController : Behaviour
     /// <summary>The last looping-effect id issued; the next is one more.</summary>
     public long m_llEffectId;
 
+    private bool _soundOn = true;
+
+    /// <summary>
+    /// The player's sound switch, set by the scripts on the main thread. Off, <see cref="SoundPlay"/> starts nothing
+    /// (whoever asks, the scripts' own effects included) and the effects already playing are muted; on again, they
+    /// are heard again. The music is not an effect: the scripts' music switch starts and stops it.
+    /// </summary>
+    public bool SoundOn
+    {
+        get => _soundOn;
+        set
+        {
+            _soundOn = value;
+            IReadOnlyList<AudioSource> sources = AudioSource.ActiveSources;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                if (!ReferenceEquals(sources[i], BGMAudioSource))
+                    sources[i].Mute = !value;
+            }
+        }
+    }
+
     /// <summary>Registered by the scripts: plays the sound of a key and answers its effect id. Run on the main
     /// thread by <see cref="onClickSoundPlay"/>, <see cref="AudioPlay"/> and <see cref="AudioButtonPlay"/>.</summary>
     public CallbackList<SoundPlayActionCallback> onLuaClickSoundPlay = new();
@@ -107,11 +129,12 @@ public class AudioController : Behaviour
     /// Plays a sound unless <paramref name="audioCount"/> copies of it are counted already. A looping sound plays
     /// on a child named after its last path component and its new id ("alarm8") and answers that id; a one-shot
     /// plays on "SoundClip", is counted until its clip has played (length × time scale of game time) and answers -1.
-    /// A missing or undecodable clip plays nothing, is not counted and answers -1.
+    /// A missing or undecodable clip plays nothing, is not counted and answers -1, and so does every sound while
+    /// <see cref="SoundOn"/> is off.
     /// </summary>
     public long SoundPlay(string audioname, float volume, bool loop, int audioCount)
     {
-        if (string.IsNullOrEmpty(audioname))
+        if (string.IsNullOrEmpty(audioname) || !_soundOn)
             return -1;
         if (AudioDictionary.TryGetValue(audioname, out int count))
         {

@@ -18,6 +18,7 @@ using Vorn.Engine.Rendering;
 using Vorn.Engine.Resources;
 using Vorn.Engine.Routines;
 using Vorn.Engine.Scenes;
+using Vorn.Engine.Settings;
 using Vorn.Engine.Timing;
 using Vorn.Engine.Tweening;
 using Vorn.Engine.UI;
@@ -125,6 +126,8 @@ public static class LuaExportLists
         typeof(WebRequestTexture),
         typeof(VideoPlayer),
         typeof(TrackEntry),
+        // The player's own choices (name, switches, language) kept across starts in the data folder.
+        typeof(PersistentSettings),
     ];
 
     /// <summary>The tweening library: its kinds, enumerations, settings and shortcut extensions, and its UI,
