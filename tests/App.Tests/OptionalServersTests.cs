@@ -54,7 +54,7 @@ public sealed class OptionalServersTests(BareRuntime bare) : IClassFixture<BareR
     {
         Assert.False(Directory.Exists(bare.AspNetCoreFolder));
         // The servers run here, loaded as the game loads them: this test host names no ASP.NET Core either.
-        using IEmbeddedServers servers = EmbeddedServers.Start(BuiltContent.ServeFolder);
+        using IEmbeddedServers servers = EmbeddedServers.Start(BuiltContent.ServeFolder, Path.Combine(_temp, "game-server"));
         string[] mode = noServers ? ["--no-servers"] : [];
 
         AppProcess.Result run = bare.Run(Game,

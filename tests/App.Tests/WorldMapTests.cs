@@ -42,7 +42,7 @@ public sealed partial class WorldMapTests : IDisposable
             "Lua worldmap: HideMainUI", "Lua worldmap: StopMoveBigScene", "Lua worldmap: ShowMainUI", "Lua worldmap: Cell ",
             "Lua worldmap: entering the PvE map", "Lua pvemap: pve/pvemap_1 placed, ", "Lua worldmap: back from the PvE map");
         // The server's cities come after the map opened, however the answer and the first frame interleave.
-        int placed = run.Out.IndexOf("Lua worldmap: 36 cities placed", StringComparison.Ordinal);
+        int placed = run.Out.IndexOf("Lua worldmap: 37 cities placed", StringComparison.Ordinal);
         Assert.True(placed > run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal), run.Out);
         Match tap = TapLine().Match(run.Out);
         Assert.True(tap.Success);
@@ -65,7 +65,7 @@ public sealed partial class WorldMapTests : IDisposable
         AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 220, input)]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
-        Assert.Contains("Lua worldmap: 36 cities placed", run.Out);
+        Assert.Contains("Lua worldmap: 37 cities placed", run.Out);
         Assert.Matches(@"Lua worldmap: city [A-Z][a-z]+burg level [123] at 500_500", run.Out);
     }
 }
