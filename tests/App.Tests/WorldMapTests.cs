@@ -5,7 +5,8 @@ namespace Vorn.App.Tests;
 /// <summary>
 /// The demo's world map, headless: after the login, Play opens it; a replayed drag pans and glides it (the
 /// panel hides during the fast glide and comes back at rest) and a tap writes what the cell holds, which must be
-/// what the map loader answers for that cell; the game server's cities are placed on their cells; the PvE button then enters the PvE map and leaves it again.
+/// what the map loader answers for that cell; the game server's cities and sites are placed on their cells; the
+/// map's own PvE button then enters the PvE map and its Leave button leaves it again.
 /// </summary>
 public sealed partial class WorldMapTests : IDisposable
 {
@@ -28,9 +29,9 @@ public sealed partial class WorldMapTests : IDisposable
         session.Mouse(170, 500, 400, 0);
         session.Mouse(171, 500, 400);
         session.Click(230, 640, 360);         // a tap on the middle of the screen
-        session.Mouse(248, 1180, 92);         // PvE, and back
-        session.Click(250, 1180, 92);
-        session.Click(330, 1180, 92);
+        session.Mouse(248, 845, 48);          // the map panel's PvE, and the PvE panel's Leave
+        session.Click(250, 845, 48);
+        session.Click(330, 300, 62);
         string input = session.Write(Path.Combine(_temp, "pan.json"));
 
         AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 360, input)]);
@@ -42,8 +43,9 @@ public sealed partial class WorldMapTests : IDisposable
             "Lua worldmap: HideMainUI", "Lua worldmap: StopMoveBigScene", "Lua worldmap: ShowMainUI", "Lua worldmap: Cell ",
             "Lua worldmap: entering the PvE map", "Lua pvemap: pve/pvemap_1 placed, ", "Lua worldmap: back from the PvE map");
         // The server's cities come after the map opened, however the answer and the first frame interleave.
-        int placed = run.Out.IndexOf("Lua worldmap: 37 cities placed", StringComparison.Ordinal);
-        Assert.True(placed > run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal), run.Out);
+        int opened = run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal);
+        Assert.True(run.Out.IndexOf("Lua worldmap: 37 cities placed", StringComparison.Ordinal) > opened, run.Out);
+        Assert.True(run.Out.IndexOf("Lua worldmap: 30 sites placed", StringComparison.Ordinal) > opened, run.Out);
         Match tap = TapLine().Match(run.Out);
         Assert.True(tap.Success);
         // The drag went left and up from the middle of the world: the tapped cell lies east of 500_500.
