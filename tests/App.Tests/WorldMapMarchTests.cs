@@ -7,8 +7,9 @@ namespace Vorn.App.Tests;
 /// <summary>
 /// A session on the world map played from an input timeline against the embedded game server: Play opens the
 /// map, a tap on the wood site east of the player's city opens its panel, March sends a march whose line lasts
-/// until the server pushes its result with the loot; then the PvE map, its Fight, three volleys that take the
-/// enemy's hit points, the result panel with the server's reward, and its way back to the world map.
+/// until the server pushes its result with the loot; then the PvE map, the first stage's marker and Fight, three
+/// volleys that take the enemy's hit points, the result panel with the server's reward, and its way back to the
+/// world map.
 /// </summary>
 public sealed partial class WorldMapMarchTests : IDisposable
 {
@@ -32,7 +33,7 @@ public sealed partial class WorldMapMarchTests : IDisposable
         session.Click(240, 120, 62);
         session.Mouse(698, 845, 48);          // PvE, long after the march is back
         session.Click(700, 845, 48);
-        session.Click(760, 640, 420);         // a tap on the PvE map
+        session.Click(760, 640, 270);         // the first stage's marker on the PvE map
         session.Mouse(798, 120, 62);          // Fight
         session.Click(800, 120, 62);
         session.Click(900, 948, 46);          // Fire, three times
@@ -62,7 +63,8 @@ public sealed partial class WorldMapMarchTests : IDisposable
             "Lua worldmap: march_done 1 at 504_498: gathered 900 wood",
             "Lua worldmap: entering the PvE map",
             "Lua pvemap: pve/pvemap_1 placed, ",
-            "Lua pvemap: tapped ",
+            "Lua pvemap: 6 stages marked, 0 won",
+            "Lua pvemap: tapped 6_6, stage 1 chosen",
             "Lua worldpanel: fighting stage 1",
             "Lua battle: stage 1, enemy 15 hit points, 60 s",
             "Lua battle: Fire",

@@ -12,7 +12,6 @@ local shared = require "world"
 battle = {}
 
 local HeroLayer = 8
-local LastStage = 10
 -- The enemy's hit points at stage 1, and what each further stage adds; one volley takes five.
 local EnemyHits = 15
 local EnemyHitsPerStage = 5
@@ -53,7 +52,7 @@ function battle.onEnter(self)
     go = world.walker("Theirs " .. i, 6 + i, -1, theirs, HeroLayer, 7.5, 11, -3.5, -0.5, 0.35)
     targets[i] = { go = go, color = theirs }
   end
-  self.stage = shared.stage or math.min(LastStage, (game.player and game.player.pve_stage or 0) + 1)
+  self.stage = shared.stage or math.min(shared.stages, (game.player and game.player.pve_stage or 0) + 1)
   self.fromPve = shared.fromPve
   shared.stage, shared.fromPve = nil, false
   self.enemy = EnemyHits + EnemyHitsPerStage * (self.stage - 1)

@@ -3,6 +3,8 @@
 -- and whether the world map should open again when the start scene comes back; the string category "world"
 -- in the player's language; the effect sounds by name.
 local world = {
+  -- The PvE stages the client offers (the server knows a few more).
+  stages = 6,
   -- list / byCell: the cities; sites / siteByCell: the resource sites; cells keyed "x_y".
   byCell = {},
   siteByCell = {},

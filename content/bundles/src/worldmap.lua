@@ -167,6 +167,9 @@ function worldmap.togglePve()
   if pve.ActiveSelf then
     pve:GetComponent(typeof(CS.PveVisibleOrInvisible)):onExitMap()
     pve:SetActive(false)
+    if world.pveStages ~= nil then
+      world.pveStages:SetActive(false)
+    end
     map:SetActive(true)
     showMapObjects(true)
     panel("world")
@@ -179,6 +182,9 @@ function worldmap.togglePve()
   map:SetActive(false)
   showMapObjects(false)
   pve:SetActive(true)
+  if world.pveStages ~= nil then
+    world.pveStages:SetActive(true)
+  end
   panel("pve")
   CS.Log.Info("Lua worldmap: entering the PvE map")
   return true

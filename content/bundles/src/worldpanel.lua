@@ -11,7 +11,6 @@ worldpanel = {}
 
 -- Seconds between two refreshes of the resources' line, which counts their growth.
 local ResourcesEvery = 0.5
-local LastStage = 10
 
 function worldpanel.newObject()
   local self = { bUpdate = false, texts = {}, wait = 0 }
@@ -152,15 +151,22 @@ end
 -- The next stage to win, or the last when all are won.
 function worldpanel.nextStage(self)
   local won = game.player and game.player.pve_stage or 0
-  return math.min(LastStage, won + 1), won
+  return math.min(world.stages, won + 1), won
 end
 
-function worldpanel.showStage(self, stage)
+-- The stage the Fight button fights: stage when given, else the next to win; locked names a stage tapped that
+-- is not open yet (the offer stays as it was).
+function worldpanel.showStage(self, stage, locked)
   local next, won = self:nextStage()
-  self.stage = stage or next
+  if stage ~= nil then
+    self.stage = stage
+  elseif locked == nil or self.stage == nil then
+    self.stage = next
+  end
   if self.texts.pveTitle ~= nil then
     self.texts.pveTitle.Value = world.text("tid_world_pve_title", self.stage)
-    self.texts.pveText.Value = world.text("tid_world_pve_text", won)
+    self.texts.pveText.Value = locked and world.text("tid_world_pve_locked", locked, won)
+      or world.text("tid_world_pve_text", won)
   end
 end
 
