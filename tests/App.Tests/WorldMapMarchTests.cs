@@ -66,7 +66,7 @@ public sealed partial class WorldMapMarchTests : IDisposable
             "Lua pvemap: 6 stages marked, 0 won",
             "Lua pvemap: tapped 6_6, stage 1 chosen",
             "Lua worldpanel: fighting stage 1",
-            "Lua battle: stage 1, enemy 15 hit points, 60 s",
+            "Lua battle: stage 1, enemy 15 hit points, 20 s",
             "Lua battle: Fire",
             "Lua battle: won stage 1",
             "Lua battle: result won, stage 1, reward 200 food, 150 wood, 60 gold",

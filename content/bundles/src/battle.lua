@@ -16,7 +16,7 @@ local HeroLayer = 8
 local EnemyHits = 15
 local EnemyHitsPerStage = 5
 -- Seconds the enemy holds out before the battle is lost.
-local TimeLimit = 60
+local TimeLimit = 20
 
 function battle.newObject()
   local self = { bUpdate = false }
