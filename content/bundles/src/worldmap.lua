@@ -129,7 +129,8 @@ function worldmap.open(send)
   showMapObjects(true)
   panel("world")
   CS.Log.Info("Lua worldmap: opened")
-  if world.list == nil then
+  -- Every scene asks again for the cities: players may have come while the map was away (in a battle).
+  if world.list == nil or world.shown == nil then
     game.call("cities", {}, function(r) worldmap.placeCities(r.cities or {}) end)
   end
   if world.sites == nil then
@@ -234,6 +235,13 @@ end
 -- The server's answers: the cells are marked as server cells, so the streaming lays no ground under them, and
 -- each gets its picture.
 function worldmap.placeCities(list)
+  -- A map already showing cities takes only the new ones.
+  if world.list ~= nil and world.shown ~= nil and world.shown.cityObjects ~= nil then
+    for _, city in ipairs(list) do
+      world.shown:cityAdded(city, true)
+    end
+    return
+  end
   world.list = list
   world.byCell = {}
   for _, city in ipairs(list) do
@@ -294,8 +302,8 @@ function worldmap.showCities(self)
   CS.Log.Info("Lua worldmap: " .. #world.list .. " cities placed")
 end
 
--- A new player's city, pushed by the server while the map is open.
-function worldmap.cityAdded(self, city)
+-- A new player's city, pushed by the server while the map is open (quiet: found in a fresh list instead).
+function worldmap.cityAdded(self, city, quiet)
   if world.list == nil or world.byCell[city.x .. "_" .. city.y] ~= nil then
     return
   end
@@ -303,6 +311,10 @@ function worldmap.cityAdded(self, city)
   world.byCell[city.x .. "_" .. city.y] = city
   if self.cityObjects ~= nil then
     self:showCity(city, #world.list)
+  end
+  if quiet then
+    CS.Log.Info(string.format("Lua worldmap: city %s at %d_%d is new", city.name, city.x, city.y))
+    return
   end
   CS.Log.Info(string.format("Lua worldmap: city_added %s at %d_%d", city.name, city.x, city.y))
   if world.panel ~= nil then
