@@ -55,19 +55,25 @@ public sealed partial class WorldMapTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_city_where_the_map_opens_names_it()
+    public void A_tap_on_the_city_where_the_map_opens_names_it_and_Home_leads_back_to_the_start_screen_and_Play_again()
     {
         var session = new ReplaySession();
         session.Mouse(118, 640, 92);          // Play
         session.Click(120, 640, 92);
         session.Mouse(170, 640, 360);         // a tap on the middle of the screen, where the map opens
         session.Click(180, 640, 360);
+        session.Mouse(208, 1185, 48);         // the map panel's Home
+        session.Click(210, 1185, 48);
+        session.Mouse(248, 640, 92);          // Play on the start screen again
+        session.Click(250, 640, 92);
         string input = session.Write(Path.Combine(_temp, "tap.json"));
 
-        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 220, input)]);
+        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 290, input)]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         Assert.Contains("Lua worldmap: 37 cities placed", run.Out);
         Assert.Matches(@"Lua worldmap: city [A-Z][a-z]+burg level [123] at 500_500", run.Out);
+        ReplaySession.AssertInOrder(run.Out, "Lua worldmap: opened", "Lua worldmap: city ", "Lua worldmap: closed", "Lua worldmap: opened");
+        Assert.DoesNotContain("[error]", run.Out + run.Err);
     }
 }
