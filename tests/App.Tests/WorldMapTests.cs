@@ -5,7 +5,8 @@ namespace Vorn.App.Tests;
 /// <summary>
 /// The demo's world map, headless: after the login, Play opens it; a replayed drag pans and glides it (the
 /// panel hides during the fast glide and comes back at rest) and a tap writes what the cell holds, which must be
-/// what the map loader answers for that cell; the game server's cities are placed on their cells; the PvE button then enters the PvE map and leaves it again.
+/// what the map loader answers for that cell; the game server's cities and sites are placed on their cells; the
+/// map's own PvE button then enters the PvE map and its Leave button leaves it again.
 /// </summary>
 public sealed partial class WorldMapTests : IDisposable
 {
@@ -28,9 +29,9 @@ public sealed partial class WorldMapTests : IDisposable
         session.Mouse(170, 500, 400, 0);
         session.Mouse(171, 500, 400);
         session.Click(230, 640, 360);         // a tap on the middle of the screen
-        session.Mouse(248, 1180, 92);         // PvE, and back
-        session.Click(250, 1180, 92);
-        session.Click(330, 1180, 92);
+        session.Mouse(248, 845, 48);          // the map panel's PvE, and the PvE panel's Leave
+        session.Click(250, 845, 48);
+        session.Click(330, 300, 62);
         string input = session.Write(Path.Combine(_temp, "pan.json"));
 
         AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 360, input)]);
@@ -42,8 +43,9 @@ public sealed partial class WorldMapTests : IDisposable
             "Lua worldmap: HideMainUI", "Lua worldmap: StopMoveBigScene", "Lua worldmap: ShowMainUI", "Lua worldmap: Cell ",
             "Lua worldmap: entering the PvE map", "Lua pvemap: pve/pvemap_1 placed, ", "Lua worldmap: back from the PvE map");
         // The server's cities come after the map opened, however the answer and the first frame interleave.
-        int placed = run.Out.IndexOf("Lua worldmap: 37 cities placed", StringComparison.Ordinal);
-        Assert.True(placed > run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal), run.Out);
+        int opened = run.Out.IndexOf("Lua worldmap: opened", StringComparison.Ordinal);
+        Assert.True(run.Out.IndexOf("Lua worldmap: 37 cities placed", StringComparison.Ordinal) > opened, run.Out);
+        Assert.True(run.Out.IndexOf("Lua worldmap: 30 sites placed", StringComparison.Ordinal) > opened, run.Out);
         Match tap = TapLine().Match(run.Out);
         Assert.True(tap.Success);
         // The drag went left and up from the middle of the world: the tapped cell lies east of 500_500.
@@ -53,19 +55,25 @@ public sealed partial class WorldMapTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_city_where_the_map_opens_names_it()
+    public void A_tap_on_the_city_where_the_map_opens_names_it_and_Home_leads_back_to_the_start_screen_and_Play_again()
     {
         var session = new ReplaySession();
         session.Mouse(118, 640, 92);          // Play
         session.Click(120, 640, 92);
         session.Mouse(170, 640, 360);         // a tap on the middle of the screen, where the map opens
         session.Click(180, 640, 360);
+        session.Mouse(208, 1185, 48);         // the map panel's Home
+        session.Click(210, 1185, 48);
+        session.Mouse(248, 640, 92);          // Play on the start screen again
+        session.Click(250, 640, 92);
         string input = session.Write(Path.Combine(_temp, "tap.json"));
 
-        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 220, input)]);
+        AppProcess.Result run = AppProcess.Run(display: null, ["--headless", .. ReplaySession.Arguments(_temp, 290, input)]);
 
         Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Out}\n{run.Err}");
         Assert.Contains("Lua worldmap: 37 cities placed", run.Out);
         Assert.Matches(@"Lua worldmap: city [A-Z][a-z]+burg level [123] at 500_500", run.Out);
+        ReplaySession.AssertInOrder(run.Out, "Lua worldmap: opened", "Lua worldmap: city ", "Lua worldmap: closed", "Lua worldmap: opened");
+        Assert.DoesNotContain("[error]", run.Out + run.Err);
     }
 }

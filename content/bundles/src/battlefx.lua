@@ -26,10 +26,12 @@ local function sound(name)
   end
 end
 
--- shooters and targets: lists of { go = soldier, color = its own colour }; counter: the Text that counts.
-function fx.new(shooters, targets, counter, camera, say)
+-- shooters and targets: lists of { go = soldier, color = its own colour }; counter: the Text that counts;
+-- counted(n), when given, hears every hit the counter counts; label(n) words the counter.
+function fx.new(shooters, targets, counter, camera, say, counted, label)
   local self = {
-    shooters = shooters, targets = targets, counter = counter, camera = camera, say = say,
+    shooters = shooters, targets = targets, counter = counter, camera = camera, say = say, counted = counted,
+    label = label or function(n) return "Hits: " .. n end,
     flying = {}, flashes = {}, bursts = {}, hits = 0, shots = 0, next = 1,
   }
   setmetatable(self, { __index = fx })
@@ -48,7 +50,7 @@ function fx.placeAnchor(self)
 end
 
 function fx.show(self)
-  self.counter.Value = "Hits: " .. self.hits
+  self.counter.Value = self.label(self.hits)
 end
 
 function fx.fire(self)
@@ -147,8 +149,11 @@ function fx.update(self, dt)
     if not burst.counted and burst.left <= FlyTime * 0.5 then
       burst.counted = true
       self.score = (self.score or 0) + 1
-      self.counter.Value = "Hits: " .. self.score
+      self.counter.Value = self.label(self.score)
       self.say("score " .. self.score)
+      if self.counted ~= nil then
+        self.counted(self.score)
+      end
     end
     if burst.left <= 0 then
       CS.GameObject.Destroy(burst.go)
