@@ -155,8 +155,15 @@ public static class AppMain
             string? content = options.ContentServer ?? servers?.ContentAddress;
             if (content is not null)
                 ShellSettings.AvatarUploadHost = content;
-            if (servers is not null)
+            if (options.GameServer is { } game)
+            {
+                ShellSettings.GameServerHost = game.Host;
+                ShellSettings.GameServerPort = game.Port;
+            }
+            else if (servers is not null)
+            {
                 ShellSettings.GameServerPort = servers.GamePort;
+            }
             if (options.LuaMemoryLimit is { } limit)
                 ShellSettings.LuaMemoryLimit = limit;
             ShellSettings.LuaAllowBinaryChunks = options.LuaBinaryChunks;

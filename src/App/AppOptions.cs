@@ -43,6 +43,8 @@ public sealed class AppOptions
           --intranet             use the studio network's update servers
           --content-server URL   version and archive server, instead of the embedded one
           --log-server URL       usage report server (default: the content server)
+          --game-server HOST:PORT
+                                 the game server the scripts log in to, instead of the embedded one
           --serve DIR            folder the embedded content server serves (default: 'serve' beside the package)
           --serve-rate BYTES     bytes a second the embedded content server sends files at, as over a network;
                                  0 for as fast as loopback goes (default 0; ./run gives 4194304, 4 MB/s)
@@ -54,7 +56,8 @@ public sealed class AppOptions
           -h, --help             show this text
 
         Unless --no-servers or --content-server is given, a content server and a game server are started on
-        loopback ports of their own and the update is pointed at the content server.
+        loopback ports of their own and the update is pointed at the content server, the scripts at the game
+        server (unless --game-server names another).
 
         """;
 
@@ -79,6 +82,9 @@ public sealed class AppOptions
     public bool Intranet { get; private set; }
     public string? ContentServer { get; private set; }
     public string? LogServer { get; private set; }
+
+    /// <summary>The game server's host and port from <c>--game-server</c>, or null for the embedded one.</summary>
+    public (string Host, ushort Port)? GameServer { get; private set; }
     public string? ServeDir { get; private set; }
     public bool NoServers { get; private set; }
 
@@ -205,6 +211,9 @@ public sealed class AppOptions
                 case "--log-server":
                     LogServer = ServerAddress(a, Value());
                     break;
+                case "--game-server":
+                    GameServer = HostAndPort(a, Value());
+                    break;
                 case "--serve":
                     ServeDir = PathValue();
                     break;
@@ -287,6 +296,17 @@ public sealed class AppOptions
     }
 
     // The shell joins paths straight onto server addresses, so they carry no final "/".
+    // HOST:PORT, or [v6 address]:PORT; the port from 1 to 65535.
+    private static (string Host, ushort Port) HostAndPort(string option, string text)
+    {
+        int colon = text.LastIndexOf(':');
+        string host = colon > 0 ? text[..colon].Trim('[', ']') : "";
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace) || host.Contains('/') ||
+            !ushort.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out ushort port) || port == 0)
+            throw new AppOptionsException($"'{option}' needs HOST:PORT (a port from 1 to 65535), not '{Printable(text)}'");
+        return (host, port);
+    }
+
     private static string ServerAddress(string option, string text)
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -34,6 +34,7 @@ public sealed class CityLanguageTests : IDisposable
     {
         string data = Directory.CreateDirectory(Path.Combine(_temp, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"g_LanguageKey\": {\"t\": \"i\", \"v\": " + languageKey + "}}");
+        ReplaySession.KeepName(data, ReplaySession.ReturningName);
         string shot = Path.Combine(_temp, folder + ".png");
         using VirtualDisplay display = VirtualDisplay.Start();
 

@@ -33,6 +33,7 @@ public sealed class CityOfflineTests : IDisposable
     {
         // Only the content server: the game learns no game server's port.
         using IEmbeddedServers servers = EmbeddedServers.Start(BuiltContent.ServeFolder, Path.Combine(_temp, "game-server"));
+        ReplaySession.KeepName(Path.Combine(_temp, "data"), ReplaySession.ReturningName);
 
         AppProcess.Result run = AppProcess.Run(null,
         [
