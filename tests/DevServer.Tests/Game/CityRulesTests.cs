@@ -11,7 +11,7 @@ namespace Vorn.DevServer.Tests.Game;
 public sealed class CityRulesTests : IAsyncLifetime
 {
     private readonly string _data = Directory.CreateTempSubdirectory("vorn-city-rules-").FullName;
-    private readonly Protocol _proto = new();
+    private readonly SprotoScript _proto = new(name: "city client");
     private DemoGameHandler _handler = null!;
     private GameServer _server = null!;
     private readonly Queue<Dictionary<string, string>> _pushes = new();
@@ -46,10 +46,10 @@ public sealed class CityRulesTests : IAsyncLifetime
     private Dictionary<string, string> Call(GameClient client, string name, string args = "{}")
     {
         long session = ++_session;
-        client.Send(_proto.Request(name, session, args));
+        client.Send(_proto.RequestFrom(name, session, args));
         while (true)
         {
-            Dictionary<string, string> got = _proto.Read(client.Receive(1)[0]);
+            Dictionary<string, string> got = _proto.Flat(client.Receive(1)[0]);
             if (got["type"] == "RESPONSE" && got["session"] == session.ToString(System.Globalization.CultureInfo.InvariantCulture))
                 return got;
             Assert.Equal("REQUEST", got["type"]);
@@ -65,7 +65,7 @@ public sealed class CityRulesTests : IAsyncLifetime
             return _pushes.Dequeue();
         while (true)
         {
-            Dictionary<string, string> got = _proto.Read(client.Receive(1)[0]);
+            Dictionary<string, string> got = _proto.Flat(client.Receive(1)[0]);
             if (got["name"] != "notice")
                 return got;
         }
@@ -309,79 +309,5 @@ public sealed class CityRulesTests : IAsyncLifetime
         Dictionary<string, string> state = Call(again, "state");
         Assert.Equal(("2", "0"), (state["player.buildings.4.level"], state["player.buildings.4.done_at"]));
         Assert.Equal(1320L + 1200, Number(state, "player.resources.gold_rate"));
-    }
-
-    /// <summary>
-    /// The client half of the protocol in a Lua state of its own: requests whose arguments are a Lua table
-    /// constructor, and packages read back flattened ("building.level", "player.buildings.1.kind", ...).
-    /// </summary>
-    private sealed class Protocol : IDisposable
-    {
-        private const string Chunk = """
-            local schema_text = ...
-            local sproto = require "sproto"
-            local schema = sproto.parse(schema_text)
-            local host = schema:host "package"
-            local request = host:attach(schema)
-
-            function make_request(name, session, args)
-                emit(request(name, assert(load("return " .. args))(), session))
-            end
-
-            local function flatten(prefix, t, out)
-                for k, v in pairs(t) do
-                    local key = prefix == "" and tostring(k) or prefix .. "." .. tostring(k)
-                    if type(v) == "table" then
-                        flatten(key, v, out)
-                    else
-                        out[#out + 1] = key
-                        out[#out + 1] = tostring(v)
-                    end
-                end
-            end
-
-            function read(body)
-                local kind, a, args = host:dispatch(body)
-                local out = { "type", kind, kind == "REQUEST" and "name" or "session", tostring(a) }
-                flatten("", args or {}, out)
-                return table.concat(out, "\n")
-            end
-            """;
-
-        private readonly LuaEnv _lua = new();
-        private byte[] _emitted = [];
-
-        public Protocol()
-        {
-            _lua.RegisterPreload("sproto.core", LuaNativeModule.FindOpenFunction(DemoGameHandler.ModuleLibraryPath, "sproto.core"));
-            using (var package = (LuaTable)_lua.GetGlobal("package")!)
-                package.Set("path", Path.Combine(DemoGameHandler.LuaLibraryPath, "?.lua") + ";" + package.Get("path"));
-            _lua.RegisterFunction("emit", context =>
-            {
-                _emitted = context.CheckBytes(1);
-                return 0;
-            });
-            using LuaFunction chunk = _lua.Load(System.Text.Encoding.UTF8.GetBytes(Chunk), "=city client");
-            chunk.Call(File.ReadAllText(DemoGameHandler.SchemaPath));
-        }
-
-        public byte[] Request(string name, long session, string args)
-        {
-            using var make = (LuaFunction)_lua.GetGlobal("make_request")!;
-            make.Call(name, session, args);
-            return _emitted;
-        }
-
-        public Dictionary<string, string> Read(byte[] body)
-        {
-            using var read = (LuaFunction)_lua.GetGlobal("read")!;
-            string[] parts = ((string)read.Call(body)[0]!).Split('\n');
-            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (int i = 0; i + 1 < parts.Length; i += 2)
-                fields[parts[i]] = parts[i + 1];
-            return fields;
-        }
-
-        public void Dispose() => _lua.Dispose();
     }
 }

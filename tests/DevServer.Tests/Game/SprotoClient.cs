@@ -1,6 +1,3 @@
-using Vorn.DevServer.Game;
-using Vorn.Lua;
-
 namespace Vorn.DevServer.Tests.Game;
 
 /// <summary>
@@ -10,13 +7,7 @@ namespace Vorn.DevServer.Tests.Game;
 /// </summary>
 public sealed class SprotoClient : IDisposable
 {
-    private const string Chunk = """
-        local schema_text = ...
-        local sproto = require "sproto"
-        local schema = sproto.parse(schema_text)
-        local host = schema:host "package"
-        local request = host:attach(schema)
-
+    private const string Functions = """
         local function fields(t)
             local keys = {}
             for k in pairs(t or {}) do keys[#keys + 1] = k end
@@ -24,10 +15,6 @@ public sealed class SprotoClient : IDisposable
             local out = {}
             for _, k in ipairs(keys) do out[#out + 1] = k .. "=" .. tostring(t[k]) end
             return table.concat(out, " ")
-        end
-
-        function make_request(name, session, key, value)
-            emit(request(name, key and { [key] = value } or {}, session))
         end
 
         function describe(body)
@@ -73,51 +60,20 @@ public sealed class SprotoClient : IDisposable
         end
         """;
 
-    private readonly LuaEnv _lua = new();
-    private byte[] _emitted = [];
-
-    public SprotoClient()
-    {
-        _lua.RegisterPreload("sproto.core", LuaNativeModule.FindOpenFunction(DemoGameHandler.ModuleLibraryPath, "sproto.core"));
-        using (var package = (LuaTable)_lua.GetGlobal("package")!)
-            package.Set("path", Path.Combine(DemoGameHandler.LuaLibraryPath, "?.lua") + ";" + package.Get("path"));
-        _lua.RegisterFunction("emit", context =>
-        {
-            _emitted = context.CheckBytes(1);
-            return 0;
-        });
-        using LuaFunction chunk = _lua.Load(System.Text.Encoding.UTF8.GetBytes(Chunk), "=client");
-        chunk.Call(File.ReadAllText(DemoGameHandler.SchemaPath));
-    }
+    private readonly SprotoScript _script = new(Functions, "client");
 
     /// <summary>The package of request <paramref name="name"/>, with one argument field when <paramref name="key"/> is given.</summary>
-    public byte[] Request(string name, long? session, string? key = null, object? value = null)
-    {
-        using var make = (LuaFunction)_lua.GetGlobal("make_request")!;
-        make.Call(name, session, key, value);
-        return _emitted;
-    }
+    public byte[] Request(string name, long? session, string? key = null, object? value = null) =>
+        _script.Request(name, session, key, value);
 
     /// <summary>A package from the server as one line of text.</summary>
-    public string Describe(byte[] body)
-    {
-        using var describe = (LuaFunction)_lua.GetGlobal("describe")!;
-        return (string)describe.Call(body)[0]!;
-    }
+    public string Describe(byte[] body) => _script.Text("describe", body);
 
     /// <summary>A leaderboard response as one line: its counts, first and last entry, and whether ranks rise by one while scores fall.</summary>
-    public string DescribeBoard(byte[] body)
-    {
-        using var describe = (LuaFunction)_lua.GetGlobal("describe_board")!;
-        return (string)describe.Call(body)[0]!;
-    }
+    public string DescribeBoard(byte[] body) => _script.Text("describe_board", body);
 
     /// <summary>A cities response as one line: the count, distinct cells, levels seen, then every city as name@level:x_y.</summary>
-    public string DescribeCities(byte[] body)
-    {
-        using var describe = (LuaFunction)_lua.GetGlobal("describe_cities")!;
-        return (string)describe.Call(body)[0]!;
-    }
+    public string DescribeCities(byte[] body) => _script.Text("describe_cities", body);
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose() => _script.Dispose();
 }

@@ -1,6 +1,3 @@
-using Vorn.DevServer.Game;
-using Vorn.Lua;
-
 namespace Vorn.DevServer.Tests.Game;
 
 /// <summary>
@@ -11,17 +8,7 @@ namespace Vorn.DevServer.Tests.Game;
 /// </summary>
 public sealed class SprotoTree : IDisposable
 {
-    private const string Chunk = """
-        local schema_text = ...
-        local sproto = require "sproto"
-        local schema = sproto.parse(schema_text)
-        local host = schema:host "package"
-        local request = host:attach(schema)
-
-        function make_request(name, session, key, value)
-            emit(request(name, key and { [key] = value } or {}, session))
-        end
-
+    private const string Functions = """
         local function dump(v)
             if type(v) ~= "table" then return tostring(v) end
             local keys = {}
@@ -38,36 +25,13 @@ public sealed class SprotoTree : IDisposable
         end
         """;
 
-    private readonly LuaEnv _lua = new();
-    private byte[] _emitted = [];
-
-    public SprotoTree()
-    {
-        _lua.RegisterPreload("sproto.core", LuaNativeModule.FindOpenFunction(DemoGameHandler.ModuleLibraryPath, "sproto.core"));
-        using (var package = (LuaTable)_lua.GetGlobal("package")!)
-            package.Set("path", Path.Combine(DemoGameHandler.LuaLibraryPath, "?.lua") + ";" + package.Get("path"));
-        _lua.RegisterFunction("emit", context =>
-        {
-            _emitted = context.CheckBytes(1);
-            return 0;
-        });
-        using LuaFunction chunk = _lua.Load(System.Text.Encoding.UTF8.GetBytes(Chunk), "=tree");
-        chunk.Call(File.ReadAllText(DemoGameHandler.SchemaPath));
-    }
+    private readonly SprotoScript _script = new(Functions, "tree");
 
     /// <summary>The package of request <paramref name="name"/>, with one argument field when <paramref name="key"/> is given.</summary>
-    public byte[] Request(string name, long? session, string? key = null, object? value = null)
-    {
-        using var make = (LuaFunction)_lua.GetGlobal("make_request")!;
-        make.Call(name, session, key, value);
-        return _emitted;
-    }
+    public byte[] Request(string name, long? session, string? key = null, object? value = null) =>
+        _script.Request(name, session, key, value);
 
-    public string Describe(byte[] body)
-    {
-        using var describe = (LuaFunction)_lua.GetGlobal("describe")!;
-        return (string)describe.Call(body)[0]!;
-    }
+    public string Describe(byte[] body) => _script.Text("describe", body);
 
-    public void Dispose() => _lua.Dispose();
+    public void Dispose() => _script.Dispose();
 }

@@ -11,7 +11,7 @@ namespace Vorn.DevServer.Tests.Game;
 public sealed class WorldRulesTests : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vorn-world-" + Guid.NewGuid().ToString("N"));
-    private readonly Packages _sproto = new();
+    private readonly SprotoScript _sproto = new(name: "world client");
     private readonly List<GameClient> _clients = [];
     private readonly List<(GameClient Client, Dictionary<string, string> Fields)> _pushes = [];
     private DemoGameHandler _handler = null!;
@@ -47,19 +47,19 @@ public sealed class WorldRulesTests : IAsyncLifetime
     {
         var client = new GameClient(_server);
         _clients.Add(client);
-        client.Send(_sproto.Request("login", 1, $"{{ user = {Lua(name)} }}"));
-        Dictionary<string, string> login = _sproto.Fields(client.Receive(1)[0]);
-        Assert.Equal("REQUEST notice", _sproto.Fields(client.Receive(1)[0])["kind"]);
+        client.Send(_sproto.RequestFrom("login", 1, $"{{ user = {Lua(name)} }}"));
+        Dictionary<string, string> login = _sproto.Flat(client.Receive(1)[0]);
+        Assert.Equal("REQUEST notice", _sproto.Flat(client.Receive(1)[0])["kind"]);
         return (client, login);
     }
 
     // The answer to one request; pushes that come before it are kept for Pushed.
     private Dictionary<string, string> Call(GameClient client, string proto, string args = "{}")
     {
-        client.Send(_sproto.Request(proto, 7, args));
+        client.Send(_sproto.RequestFrom(proto, 7, args));
         while (true)
         {
-            Dictionary<string, string> got = _sproto.Fields(client.Receive(1)[0]);
+            Dictionary<string, string> got = _sproto.Flat(client.Receive(1)[0]);
             if (got["kind"] == "RESPONSE 7")
                 return got;
             _pushes.Add((client, got));
@@ -78,7 +78,7 @@ public sealed class WorldRulesTests : IAsyncLifetime
         }
         while (true)
         {
-            Dictionary<string, string> got = _sproto.Fields(client.Receive(1)[0]);
+            Dictionary<string, string> got = _sproto.Flat(client.Receive(1)[0]);
             if (got["kind"] == "REQUEST " + proto)
                 return got;
         }
@@ -257,81 +257,5 @@ public sealed class WorldRulesTests : IAsyncLifetime
         Assert.Equal((sent["march.id"], "done"), (done["march.id"], done["march.state"]));
         string kind = sites[site + ".kind"];
         Assert.True(Long(done, "resources." + kind) >= Long(before, "player.resources." + kind) + Int(sites, site + ".amount"));
-    }
-
-    /// <summary>
-    /// The client half of the protocol for these tests: requests with any arguments, written as a Lua table, and
-    /// every package read back as flat fields ("kind" = "RESPONSE 7" or "REQUEST name", nested fields joined by
-    /// dots, list items by their index).
-    /// </summary>
-    private sealed class Packages : IDisposable
-    {
-        private const string Chunk = """
-            local schema_text = ...
-            local sproto = require "sproto"
-            local schema = sproto.parse(schema_text)
-            local host = schema:host "package"
-            local request = host:attach(schema)
-
-            function make_request(name, session, args)
-                emit(request(name, assert(load("return " .. args))(), session))
-            end
-
-            local function flatten(t, prefix, out)
-                for k, v in pairs(t) do
-                    local key = prefix .. tostring(k)
-                    if type(v) == "table" then
-                        flatten(v, key .. ".", out)
-                    else
-                        out[#out + 1] = key .. "=" .. tostring(v)
-                    end
-                end
-            end
-
-            function fields(body)
-                local kind, a, args = host:dispatch(body)
-                local out = { "kind=" .. kind .. " " .. tostring(a) }
-                flatten(args or {}, "", out)
-                return table.concat(out, "\n")
-            end
-            """;
-
-        private readonly LuaEnv _lua = new();
-        private byte[] _emitted = [];
-
-        public Packages()
-        {
-            _lua.RegisterPreload("sproto.core", LuaNativeModule.FindOpenFunction(DemoGameHandler.ModuleLibraryPath, "sproto.core"));
-            using (var package = (LuaTable)_lua.GetGlobal("package")!)
-                package.Set("path", Path.Combine(DemoGameHandler.LuaLibraryPath, "?.lua") + ";" + package.Get("path"));
-            _lua.RegisterFunction("emit", context =>
-            {
-                _emitted = context.CheckBytes(1);
-                return 0;
-            });
-            using LuaFunction chunk = _lua.Load(System.Text.Encoding.UTF8.GetBytes(Chunk), "=world client");
-            chunk.Call(File.ReadAllText(DemoGameHandler.SchemaPath));
-        }
-
-        public byte[] Request(string name, long session, string args)
-        {
-            using var make = (LuaFunction)_lua.GetGlobal("make_request")!;
-            make.Call(name, session, args);
-            return _emitted;
-        }
-
-        public Dictionary<string, string> Fields(byte[] body)
-        {
-            using var fields = (LuaFunction)_lua.GetGlobal("fields")!;
-            var result = new Dictionary<string, string>();
-            foreach (string line in ((string)fields.Call(body)[0]!).Split('\n'))
-            {
-                int eq = line.IndexOf('=');
-                result[line[..eq]] = line[(eq + 1)..];
-            }
-            return result;
-        }
-
-        public void Dispose() => _lua.Dispose();
     }
 }
