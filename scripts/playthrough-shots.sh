@@ -2,7 +2,8 @@
 # Takes the README's pictures of a whole session: plays tests/App.Tests/Playthrough/playthrough.timeline in a
 # 1280 x 720 window under Xvfb (the Release build, the built demo content) and writes each of its "shot" steps to
 # docs/NAME.png (or into the folder given as the first argument). The pictures replace the old ones only when the
-# run played as the timeline expects; otherwise the test's report says which step or log line went wrong.
+# run played as the timeline expects (and a play-*.png the timeline no longer takes is removed); otherwise the
+# test's report says which step or log line went wrong. scripts/screenshots.sh calls this after its own pictures.
 set -euo pipefail
 source "$(dirname "$0")/setup.sh"
 vorn_setup
@@ -38,4 +39,13 @@ done
 for name in "${names[@]}"; do
   cp "$shots/$name.png" "$out/$name.png"
   say "$out/$name.png"
+done
+# A picture the timeline no longer takes would stay behind as a stale one.
+for file in "$out"/play-*.png; do
+  [ -e "$file" ] || continue
+  name="$(basename "$file" .png)"
+  if ! printf '%s\n' "${names[@]}" | grep -qx -- "$name"; then
+    rm -f "$file"
+    say "removed $file (no longer in the timeline)"
+  fi
 done

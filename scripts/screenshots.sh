@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Takes the README's pictures: builds the game and the demo content as ./run does, then plays one replayed
-# session in a 1280x720 window under Xvfb, as a first start (a fresh data folder and a fresh copy of the package,
-# the update served at 2 MB/s), and saves the frames the table below names into docs/.
+# Takes every README picture with one command: builds the game and the demo content as ./run does, then plays one
+# replayed session in a 1280x720 window under Xvfb, as a first start (a fresh data folder and a fresh copy of the
+# package, the update served at 2 MB/s), and saves the frames the table below names into docs/; then the whole
+# game's pictures, docs/play-*.png, from the playthrough (scripts/playthrough-shots.sh, which plays
+# tests/App.Tests/Playthrough/playthrough.timeline and replaces them only when the run played as it expects).
 #
-#   scripts/screenshots.sh            every picture of the table
-#   scripts/screenshots.sh --keep     also keep the session's folder (timeline.json, data/logs/vorn.log)
-#   scripts/screenshots.sh --timeline print the session's input timeline (the file --input reads) and stop
+#   scripts/screenshots.sh            every picture: the table's, then the playthrough's
+#   scripts/screenshots.sh --keep     also keep the table's session folder (timeline.json, data/logs/vorn.log)
+#   scripts/screenshots.sh --timeline print the table's input timeline (the file --input reads) and stop
+#   scripts/screenshots.sh --no-playthrough   only the table's pictures
 #
 # The session is the table: one line per frame that has a picture to take or input to give (or both), in rising
 # frame order. Frames count from 0, each 1/60 s of game time; the download runs on the wall clock while the window
@@ -39,10 +42,12 @@ serve_rate=2097152
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 keep=0
 print_timeline=0
+playthrough=1
 for arg in "$@"; do
   case "$arg" in
     --keep) keep=1 ;;
     --timeline) print_timeline=1 ;;
+    --no-playthrough) playthrough=0 ;;
     -h|--help) sed -n '2,/^set /p' "$0" | grep '^#' | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) printf 'screenshots.sh: unknown option %s\n' "$arg" >&2; exit 2 ;;
   esac
@@ -213,3 +218,9 @@ for i in "${!shot_frames[@]}"; do
   say "Wrote ${shot_files[$i]} (frame ${shot_frames[$i]})"
 done
 [ "$keep" = 0 ] || say "The session is kept in $session"
+
+# The rest of the README's pictures: the playthrough, a session of its own.
+if [ "$playthrough" = 1 ]; then
+  say "The playthrough's pictures"
+  "$root/scripts/playthrough-shots.sh" "$root/docs"
+fi

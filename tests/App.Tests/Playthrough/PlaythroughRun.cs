@@ -5,7 +5,8 @@ namespace Vorn.App.Tests.Playthrough;
 
 /// <summary>
 /// Plays a <see cref="Timeline"/> as one run of the real game: a fresh data folder and a fresh copy of the built
-/// package in <c>temp</c>, so that the start downloads the update from the embedded content server; headless, or
+/// package in <c>temp</c>, so that the start downloads the update from the embedded content server and, no name
+/// having been chosen, asks for one; headless, or
 /// in a window saving each shot of the timeline. Then holds the log to the timeline's expects and the game
 /// server's database to its states.
 /// </summary>
@@ -42,7 +43,7 @@ internal sealed class PlaythroughRun
     public static string[] Arguments(Timeline timeline, string temp, string? shots)
     {
         string input = timeline.Input.Write(Path.Combine(temp, "playthrough.json"));
-        var args = new List<string>(ReplaySession.Arguments(temp, timeline.Frames, input));
+        var args = new List<string>(ReplaySession.Arguments(temp, timeline.Frames, input, firstStart: true));
         if (shots is null)
         {
             args.Insert(0, "--headless");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Vorn.Engine.Input;
+using Vorn.Engine.Settings;
 
 namespace Vorn.App.Tests.Playthrough;
 
@@ -173,7 +174,7 @@ public sealed class TimelineTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_takes_no_pictures_and_a_window_run_takes_each_shot_into_the_folder()
+    public void A_headless_run_takes_no_pictures_and_a_window_run_takes_each_shot_into_the_folder_both_as_a_first_start()
     {
         Timeline timeline = Timeline.Parse("frames 90\n10 click 1 1\n20 shot a\n80 shot b-2");
         string shots = Path.Combine(_temp, "shots");
@@ -193,6 +194,8 @@ public sealed class TimelineTests : IDisposable
             Assert.Equal("90", args[Array.IndexOf(args, "--frames") + 1]);
             Assert.Equal(11, InputReplay.Load(args[Array.IndexOf(args, "--input") + 1]).LastFrame);
             Assert.Equal(Path.Combine(temp, "data"), args[Array.IndexOf(args, "--data-dir") + 1]);
+            // A first start: no name kept from an earlier one, so the game asks for it.
+            Assert.False(File.Exists(Path.Combine(temp, "data", SettingsStore.DefaultFileName)));
         }
     }
 
