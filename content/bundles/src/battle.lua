@@ -8,6 +8,7 @@ local world = require "cityworld"
 local battlefx = require "battlefx"
 local game = require "game"
 local shared = require "world"
+local scriptobject = require "scriptobject"
 
 battle = {}
 
@@ -19,13 +20,7 @@ local EnemyHitsPerStage = 5
 local TimeLimit = 20
 
 function battle.newObject()
-  local self = { bUpdate = false }
-  for name, fn in pairs(battle) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(battle, { bUpdate = false })
 end
 
 function battle.onInitCtrl(self, camera)

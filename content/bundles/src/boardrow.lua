@@ -1,16 +1,11 @@
 -- One recycled row of the menu's leaderboard: the list hands it an item (from 1) whenever it shows the row.
 local board = require "board"
+local scriptobject = require "scriptobject"
 
 boardrow = {}
 
 function boardrow.newObject()
-  local self = { bUpdate = false }
-  for name, fn in pairs(boardrow) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(boardrow, { bUpdate = false })
 end
 
 function boardrow.onInitCtrl(self, owner)

@@ -7,7 +7,9 @@
 -- lets go; a refusal takes it away again. The resources bar counts the growth up every second. Heroes walk the
 -- nav mesh round the buildings to a tapped point of the ground, to the march.
 local game = require "game"
+local lang = require "lang"
 local world = require "cityworld"
+local scriptobject = require "scriptobject"
 
 city = {}
 
@@ -81,47 +83,18 @@ local function label(name)
   return go and go:GetComponent(typeof(CS.Text)) or nil
 end
 
--- One string file of the category "city" as a key -> text table: "#" lines are comments, the header is
--- skipped, one TAB per line, \n escapes.
 local function readStrings(folder)
-  local asset = CS.BuiltinResources.LoadText("Language/" .. folder .. "/city")
-  local strings = {}
-  if asset == nil then
-    CS.Log.Warning("Lua city: no string file for " .. folder)
-    return strings
-  end
-  for line in string.gmatch(asset.Text, "[^\r\n]+") do
-    if string.sub(line, 1, 1) ~= "#" then
-      local key, value = string.match(line, "^([^\t]+)\t(.*)$")
-      if key ~= nil and key ~= "TAG" then
-        strings[key] = string.gsub(value, "\\n", "\n")
-      end
-    end
-  end
-  return strings
+  return lang.read("city", folder)
 end
 
--- "{0}"-style arguments put into a text.
-local function format(text, ...)
-  local args = { ... }
-  return (string.gsub(text, "{(%d+)}", function(n)
-    local value = args[tonumber(n) + 1]
-    return value ~= nil and tostring(value) or "{" .. n .. "}"
-  end))
-end
+local format = lang.format
 
 local function hundredths(v)
   return math.floor(v * 100 + 0.5)
 end
 
 function city.newObject()
-  local self = { bUpdate = false, buildings = {}, byId = {}, heroes = {}, walkers = {}, walking = 0, shownSecond = -1 }
-  for name, fn in pairs(city) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(city, { bUpdate = false, buildings = {}, byId = {}, heroes = {}, walkers = {}, walking = 0, shownSecond = -1 })
 end
 
 function city.onInitCtrl(self, camera)
@@ -180,25 +153,14 @@ function city.onEnter(self)
   end
 end
 
--- The string folders of the game's language keys (the ones the settings store as "g_LanguageKey").
-local LanguageFolders = {
-  [1] = "enUS", [2] = "zhCN", [3] = "zhTW", [4] = "frFr", [6] = "krKO", [7] = "jpJA", [8] = "ruRU", [12] = "deGE",
-  [15] = "thTH", [16] = "viVI", [17] = "trTU",
-}
-
--- The string folder of the player's language key (the stored choice, else the system's language).
-local function displayFolder()
-  return LanguageFolders[CS.Util.getLanguageKey()] or "enUS"
-end
-
 -- The texts of the display language: the string folder in game.language when the session has one, else the
 -- player's language key's; read again on every entry into the city.
 function city.applyLanguage(self)
-  local folder = game.language or displayFolder()
+  local folder = game.language or lang.folder()
   CS.Log.Info("Lua city: texts of " .. folder)
   self.strings = folder == "enUS" and self.english or readStrings(folder)
   for name, key in pairs({ Hint = "tid_city_hint", UpgradeLabel = "tid_city_upgrade", SpeedupLabel = "tid_city_speedup",
-      BuildLabel = "tid_city_build", BattleLabel = "tid_city_battle" }) do
+      BuildLabel = "tid_city_build", BattleLabel = "tid_city_battle", HomeLabel = "tid_city_home" }) do
     local text = label(name)
     if text ~= nil then
       text.Value = self:text(key)
@@ -520,6 +482,9 @@ function city.onMessage(self, name)
   elseif name == "CitySpeed:Click" then
     self:effect("click")
     self:say("tid_city_speedup_hint")
+  elseif name == "CityHome" then
+    CS.Log.Info("Lua city: back to the start screen")
+    CS.AssetBundleManager.LoadLevelAsync("scenes/loading.ab", "Loading", false)
   elseif name == "CityBattle" then
     self:say("tid_city_entering_battle")
     CS.AssetBundleManager.LoadLevelAsync("scenes/battle.ab", "Battle", false)

@@ -86,6 +86,19 @@ function game.resources()
   }
 end
 
+-- Puts item into the list field of the player's state, in place of the entry with its id.
+local function upsert(p, field, item)
+  local list = p[field] or {}
+  p[field] = list
+  for i, old in ipairs(list) do
+    if old.id == item.id then
+      list[i] = item
+      return
+    end
+  end
+  list[#list + 1] = item
+end
+
 -- Keeps the state in step with an answer or a push that carries a part of it.
 local function absorb(args)
   local p = game.player
@@ -96,32 +109,10 @@ local function absorb(args)
     p.resources = args.resources
   end
   if args.building ~= nil then
-    local list = p.buildings or {}
-    p.buildings = list
-    local found = false
-    for i, b in ipairs(list) do
-      if b.id == args.building.id then
-        list[i] = args.building
-        found = true
-      end
-    end
-    if not found then
-      list[#list + 1] = args.building
-    end
+    upsert(p, "buildings", args.building)
   end
   if args.march ~= nil then
-    local list = p.marches or {}
-    p.marches = list
-    local found = false
-    for i, m in ipairs(list) do
-      if m.id == args.march.id then
-        list[i] = args.march
-        found = true
-      end
-    end
-    if not found then
-      list[#list + 1] = args.march
-    end
+    upsert(p, "marches", args.march)
   end
   if args.pve_stage ~= nil then
     p.pve_stage = args.pve_stage

@@ -32,7 +32,8 @@ function lang.choose(index)
   return folder
 end
 
--- One string file as a key -> text table: "#" lines are comments, the header is skipped, one TAB per line.
+-- One string file as a key -> text table: "#" lines are comments, the header is skipped, one TAB per line,
+-- \n and \t escapes in the texts.
 function lang.read(category, folder)
   folder = folder or lang.folder()
   local asset = CS.BuiltinResources.LoadText("Language/" .. folder .. "/" .. category)
@@ -45,7 +46,7 @@ function lang.read(category, folder)
     if string.sub(line, 1, 1) ~= "#" then
       local key, value = string.match(line, "^([^\t]+)\t(.*)$")
       if key ~= nil and key ~= "TAG" then
-        strings[key] = value
+        strings[key] = (value:gsub("\\n", "\n"):gsub("\\t", "\t"))
       end
     end
   end

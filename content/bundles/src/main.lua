@@ -11,6 +11,7 @@ local worldmap = require "worldmap"
 local appevents = require "appevents"
 local prefs = require "prefs"
 local lang = require "lang"
+local scriptobject = require "scriptobject"
 
 main = {}
 
@@ -64,13 +65,7 @@ end
 -- The behaviour calls every operation with the table first; they are copied onto each object so that a
 -- lookup never depends on a metatable.
 function main.newObject()
-  local self = { bUpdate = false, scenes = history.scenes, messages = history.messages, presses = 0, logShown = true }
-  for name, fn in pairs(main) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(main, { bUpdate = false, scenes = history.scenes, messages = history.messages, presses = 0, logShown = true })
 end
 
 -- Runs while the scene is being built, before its load is announced, so the hook hears "SceneLoaded Loading".

@@ -10,6 +10,7 @@ local board = require "board"
 local prefs = require "prefs"
 local lang = require "lang"
 local appevents = require "appevents"
+local scriptobject = require "scriptobject"
 
 menu = {}
 
@@ -30,13 +31,7 @@ local function textOf(name)
 end
 
 function menu.newObject()
-  local self = { bUpdate = false, session = 0, labels = {} }
-  for name, fn in pairs(menu) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(menu, { bUpdate = false, session = 0, labels = {} })
 end
 
 function menu.onInitCtrl(self, owner)

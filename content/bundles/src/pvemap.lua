@@ -4,6 +4,7 @@
 -- chooses its stage in the world map's stage panel (worldpanel.lua), a tap anywhere else offers the next one.
 local game = require "game"
 local world = require "world"
+local scriptobject = require "scriptobject"
 
 pvemap = {}
 
@@ -16,13 +17,7 @@ local Won, Next, Locked = { 0.3, 0.8, 0.35 }, { 1, 0.55, 0.1 }, { 0.22, 0.22, 0.
 local MarkerDepth = -3
 
 function pvemap.newObject()
-  local self = { bUpdate = false }
-  for name, fn in pairs(pvemap) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(pvemap, { bUpdate = false })
 end
 
 function pvemap.onInitCtrl(self, owner)

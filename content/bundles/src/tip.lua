@@ -1,15 +1,10 @@
 -- The menu's tip panel (a ContinueTipBehaviour): it is told onEnter each time the menu shows it and reset when
 -- Continue hides it again.
+local scriptobject = require "scriptobject"
 tip = {}
 
 function tip.newObject()
-  local self = { bUpdate = false, shown = 0 }
-  for name, fn in pairs(tip) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(tip, { bUpdate = false, shown = 0 })
 end
 
 function tip.onInitCtrl(self, owner)

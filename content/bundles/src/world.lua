@@ -17,30 +17,12 @@ local world = {
   reopen = false,
 }
 
--- The game's language keys (as the shell stores the player's choice) and their string folders.
-local Folders = {
-  [1] = "enUS", [2] = "zhCN", [3] = "zhTW", [4] = "frFr", [6] = "krKO", [7] = "jpJA", [8] = "ruRU",
-  [12] = "deGE", [15] = "thTH", [16] = "viVI", [17] = "trTU",
-}
+local lang = require "lang"
 
 local loaded = {}
 
 local function readStrings(folder)
-  local strings = {}
-  local asset = CS.BuiltinResources.LoadText("Language/" .. folder .. "/world")
-  if asset == nil then
-    CS.Log.Warning("Lua world: no string file for " .. folder)
-    return strings
-  end
-  for line in string.gmatch(asset.Text, "[^\r\n]+") do
-    if string.sub(line, 1, 1) ~= "#" then
-      local key, value = string.match(line, "^([^\t]+)\t(.*)$")
-      if key ~= nil and key ~= "TAG" then
-        strings[key] = value:gsub("\\n", "\n"):gsub("\\t", "\t")
-      end
-    end
-  end
-  return strings
+  return lang.read("world", folder)
 end
 
 -- The string folder of the player's language: a folder a script chose (world.language) or the stored key.
@@ -48,8 +30,7 @@ function world.folder()
   if world.language ~= nil then
     return world.language
   end
-  local ok, key = pcall(function() return CS.Util.getLanguageKey() end)
-  return (ok and Folders[key]) or "enUS"
+  return lang.folder()
 end
 
 -- The text of key with its "{0}", "{1}", ... filled from the arguments; the English text when the language
@@ -66,12 +47,7 @@ function world.text(key, ...)
     loaded.enUS = loaded.enUS or readStrings("enUS")
     value = loaded.enUS[key]
   end
-  value = value or key
-  local args = { ... }
-  return (value:gsub("{(%d+)}", function(n)
-    local arg = args[tonumber(n) + 1]
-    return arg ~= nil and tostring(arg) or "{" .. n .. "}"
-  end))
+  return lang.format(value or key, ...)
 end
 
 function world.sound(name)

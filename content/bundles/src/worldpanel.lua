@@ -6,6 +6,7 @@
 local game = require "game"
 local world = require "world"
 local worldmap = require "worldmap"
+local scriptobject = require "scriptobject"
 
 worldpanel = {}
 
@@ -13,13 +14,7 @@ worldpanel = {}
 local ResourcesEvery = 0.5
 
 function worldpanel.newObject()
-  local self = { bUpdate = false, texts = {}, wait = 0 }
-  for name, fn in pairs(worldpanel) do
-    if name ~= "newObject" then
-      self[name] = fn
-    end
-  end
-  return self
+  return scriptobject(worldpanel, { bUpdate = false, texts = {}, wait = 0 })
 end
 
 function worldpanel.onInitCtrl(self, owner)
