@@ -12,29 +12,6 @@ public sealed partial class CityStringsTests
     private static readonly string[] s_kinds = ["hall", "farm", "mill", "mine", "barracks", "tower", "hut"];
     private static readonly string[] s_resources = ["food", "wood", "gold"];
 
-    private static string RepositoryRoot()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "VornShell.slnx")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No repository root above " + AppContext.BaseDirectory);
-        return root;
-    }
-
-    // Keys mapped to their "{n}" arguments, in file order, of one language's city strings.
-    private static List<(string Key, string Args)> CityStrings(string folder)
-    {
-        var entries = new List<(string, string)>();
-        foreach (string line in File.ReadAllLines(Path.Combine(RepositoryRoot(), "content", "package", "Resources", "Language", folder, "city.txt")))
-        {
-            if (line.Length == 0 || line[0] == '#' || line.StartsWith("TAG\t", StringComparison.Ordinal))
-                continue;
-            string[] columns = line.Split('\t');
-            Assert.True(columns.Length == 2 && columns[1].Length > 0, $"{folder}: '{line}'");
-            entries.Add((columns[0], string.Join(" ", Argument().Matches(columns[1]).Select(m => m.Value).Distinct().Order(StringComparer.Ordinal))));
-        }
-        return entries;
-    }
-
     [GeneratedRegex(@"\{\d+\}")]
     private static partial Regex Argument();
 
@@ -42,25 +19,11 @@ public sealed partial class CityStringsTests
     [GeneratedRegex(@"""(tid_city_[a-z_]*)""")]
     private static partial Regex ScriptKey();
 
-    [Theory]
-    [InlineData("zhCN")]
-    [InlineData("zhTW")]
-    [InlineData("frFr")]
-    [InlineData("krKO")]
-    [InlineData("jpJA")]
-    [InlineData("ruRU")]
-    [InlineData("deGE")]
-    [InlineData("thTH")]
-    [InlineData("viVI")]
-    [InlineData("trTU")]
-    public void Every_language_has_every_city_string_with_the_same_arguments_as_English(string folder) =>
-        Assert.Equal(CityStrings("enUS"), CityStrings(folder));
-
     [Fact]
     public void Every_key_the_city_script_asks_for_is_in_the_English_file()
     {
-        string script = File.ReadAllText(Path.Combine(RepositoryRoot(), "content", "bundles", "src", "city.lua"));
-        HashSet<string> keys = [.. CityStrings("enUS").Select(e => e.Key)];
+        string script = File.ReadAllText(Path.Combine(SanitizedScript.RepositoryRoot(), "content", "bundles", "src", "city.lua"));
+        HashSet<string> keys = [.. StringFiles.Entries("city", "enUS").Select(e => e.Key)];
 
         var asked = new List<string>();
         foreach (Match m in ScriptKey().Matches(script))

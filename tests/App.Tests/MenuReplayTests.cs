@@ -83,35 +83,6 @@ public sealed partial class MenuReplayTests : IDisposable
         Assert.InRange(int.Parse(made.Groups[1].Value, CultureInfo.InvariantCulture), 1, 400 / 42 + 1 + 2);
     }
 
-    // Keys mapped to their "{n}" arguments, in file order, of one language's menu strings.
-    private static List<(string Key, string Args)> MenuStrings(string folder)
-    {
-        var entries = new List<(string, string)>();
-        foreach (string line in File.ReadAllLines(Path.Combine(RepositoryRoot(), "content", "package", "Resources", "Language", folder, "menu.txt")))
-        {
-            if (line.Length == 0 || line[0] == '#' || line.StartsWith("TAG\t", StringComparison.Ordinal))
-                continue;
-            string[] columns = line.Split('\t');
-            Assert.True(columns.Length == 2 && columns[1].Length > 0, $"{folder}: '{line}'");
-            entries.Add((columns[0], string.Join(" ", Regex.Matches(columns[1], @"\{\d+\}").Select(m => m.Value))));
-        }
-        return entries;
-    }
-
-    [Theory]
-    [InlineData("zhCN")]
-    [InlineData("zhTW")]
-    [InlineData("frFr")]
-    [InlineData("krKO")]
-    [InlineData("jpJA")]
-    [InlineData("ruRU")]
-    [InlineData("deGE")]
-    [InlineData("thTH")]
-    [InlineData("viVI")]
-    [InlineData("trTU")]
-    public void Every_language_has_every_menu_string_with_the_same_arguments_as_English(string folder) =>
-        Assert.Equal(MenuStrings("enUS"), MenuStrings(folder));
-
     [Fact]
     public void A_headless_session_switches_the_music_off_changes_the_language_and_scrolls_the_leaderboard_to_its_end()
     {
@@ -122,16 +93,8 @@ public sealed partial class MenuReplayTests : IDisposable
         Assert.DoesNotContain("[error]", run.Out + run.Err);
     }
 
-    private static string RepositoryRoot()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "VornShell.slnx")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No repository root above " + AppContext.BaseDirectory);
-        return root;
-    }
-
     /// <summary>The README's picture of a screen; the window run is held to it region by region.</summary>
-    private static string Golden(string name) => Path.Combine(RepositoryRoot(), "docs", name);
+    private static string Golden(string name) => Path.Combine(SanitizedScript.RepositoryRoot(), "docs", name);
 
     // The mean colour of a rectangle (pixels from the bottom-left corner, ends excluded).
     private static (double R, double G, double B) Mean(PngImage image, int x0, int y0, int x1, int y1)

@@ -134,36 +134,4 @@ public sealed partial class WorldMapMarchTests : IDisposable
         Assert.True(drawn > 300, $"{drawn} pixels of the line");
         Assert.Equal(0, Changed(after, first, 600, 950, 280, 480));
     }
-
-    // Keys mapped to their "{n}" arguments, in file order, of one language's world strings.
-    private static List<(string Key, string Args)> WorldStrings(string folder)
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "VornShell.slnx")))
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("No repository root above " + AppContext.BaseDirectory);
-        var entries = new List<(string, string)>();
-        foreach (string line in File.ReadAllLines(Path.Combine(root, "content", "package", "Resources", "Language", folder, "world.txt")))
-        {
-            if (line.Length == 0 || line[0] == '#' || line.StartsWith("TAG\t", StringComparison.Ordinal))
-                continue;
-            string[] columns = line.Split('\t');
-            Assert.True(columns.Length == 2 && columns[1].Length > 0, $"{folder}: '{line}'");
-            entries.Add((columns[0], string.Join(" ", Regex.Matches(columns[1], @"\{\d+\}").Select(m => m.Value).Order())));
-        }
-        return entries;
-    }
-
-    [Theory]
-    [InlineData("zhCN")]
-    [InlineData("zhTW")]
-    [InlineData("frFr")]
-    [InlineData("krKO")]
-    [InlineData("jpJA")]
-    [InlineData("ruRU")]
-    [InlineData("deGE")]
-    [InlineData("thTH")]
-    [InlineData("viVI")]
-    [InlineData("trTU")]
-    public void Every_language_has_every_world_string_with_the_same_arguments_as_English(string folder) =>
-        Assert.Equal(WorldStrings("enUS"), WorldStrings(folder));
 }
