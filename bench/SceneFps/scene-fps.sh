@@ -246,6 +246,7 @@ for f in "$work"/*-*/stats.tsv; do
   peak="$(awk -v a="$peak" -v b="$v" 'BEGIN { print (b > a ? b : a) }')"
 done
 printf 'peak resident memory of all runs: %s MB (goal: under 300 MB)\n' "$peak"
+if awk -v p="$peak" 'BEGIN { exit !(p >= 300) }'; then echo "the peak resident memory is not under 300 MB"; fi
 if [ "${#missed[@]}" -gt 0 ]; then
   printf 'phases under 60 fps (p99 at 16.67 ms or more, or fewer than 59.5 frames a second shown): %s\n' "$(IFS=,; echo "${missed[*]}")"
 else
