@@ -43,7 +43,8 @@ public sealed class FrameStatsTests : IDisposable
             Assert.Equal(perFrame.Count(f => f[2] == scene), int.Parse(row[1], CultureInfo.InvariantCulture));
             Assert.True(times[0] > 0 && times[0] <= times[1] && times[1] <= times[2], string.Join(" ", row));
             double worst = perFrame.Where(f => f[2] == scene).Max(f => double.Parse(f[3], CultureInfo.InvariantCulture));
-            Assert.Equal(worst, times[2], 2);
+            // Each frame is written to 3 places and the summary to 2: the two agree to the summary's last place.
+            Assert.True(Math.Abs(worst - times[2]) <= 0.006, $"worst frame {worst}, summary {times[2]}");
         }
         double peak = double.Parse(lines.Single(l => l.StartsWith("rss_peak\t", StringComparison.Ordinal)).Split('\t')[1], CultureInfo.InvariantCulture);
         double atExit = double.Parse(lines.Single(l => l.StartsWith("rss_exit\t", StringComparison.Ordinal)).Split('\t')[1], CultureInfo.InvariantCulture);
