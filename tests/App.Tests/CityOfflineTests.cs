@@ -21,10 +21,7 @@ public sealed class CityOfflineTests : IDisposable
         session.Click(440, 1021, 281);        // its Upgrade button
         session.Click(480, 101, 46);          // Build, then a hut
         session.Click(510, 146, 287);
-        session.Mouse(540, 300, 240, 0);      // onto free ground west of the Hall
-        for (int i = 1; i <= 10; i++)
-            session.Mouse(540 + i, 300 + 2 * i, 240 + i, 0);
-        session.Mouse(551, 320, 250);
+        session.Drag(540, (300, 240), (320, 250)); // onto free ground west of the Hall
         return session.Write(Path.Combine(_temp, "offline.json"));
     }
 

@@ -37,29 +37,20 @@ public sealed partial class CityReplayTests : IDisposable
         session.Mouse(540, 1177, 281);
         session.Click(560, 101, 46);          // Build: the build menu opens
         session.Click(590, 146, 229);         // its Farm
-        Drag(session, 620, (300, 240), (322, 254)); // onto free ground west of the Hall, at 4.5, -8.5
+        session.Drag(620, (300, 240), (322, 254)); // onto free ground west of the Hall, at 4.5, -8.5
         session.Click(645, 1021, 281);        // the Hall's Upgrade again: level 3 is more than the city holds
         session.Click(660, 101, 46);          // Build, then a mine
         session.Click(680, 146, 113);
-        Drag(session, 700, (60, 310), (75, 325)); // onto free ground at 1.0, -7.5
+        session.Drag(700, (60, 310), (75, 325)); // onto free ground at 1.0, -7.5
         session.Click(750, 101, 46);          // Build, then a hut
         session.Click(770, 146, 287);
-        Drag(session, 790, (830, 590), (852, 607)); // onto free ground at 12.0, -3.5: the farm and the mine keep the builders busy
-        Drag(session, 830, (300, 500), (500, 500)); // a pan to the left: the ground follows the mouse to the right
+        session.Drag(790, (830, 590), (852, 607)); // onto free ground at 12.0, -3.5: the farm and the mine keep the builders busy
+        session.Drag(830, (300, 500), (500, 500)); // a pan to the left: the ground follows the mouse to the right
         session.Wheel(850, -1);
         session.Click(870, 653, 46);          // Go to Tower
         session.Click(920, 1179, 46);         // Battle
         session.Click(1000, 1154, 46);        // Back to the city
         return session.Write(Path.Combine(_temp, "city.json"));
-    }
-
-    // The button held at from on frame, moved there in ten steps, let go at to on frame + 11.
-    private static void Drag(ReplaySession session, int frame, (double X, double Y) from, (double X, double Y) to)
-    {
-        session.Mouse(frame, from.X, from.Y, 0);
-        for (int i = 1; i <= 10; i++)
-            session.Mouse(frame + i, from.X + (to.X - from.X) * i / 10, from.Y + (to.Y - from.Y) * i / 10, 0);
-        session.Mouse(frame + 11, to.X, to.Y);
     }
 
     private string[] Common() => ReplaySession.Arguments(_temp, Frames, Session());

@@ -23,6 +23,15 @@ internal sealed class ReplaySession
         Mouse(frame + 1, x, y);
     }
 
+    /// <summary>The left button held at <paramref name="from"/> on <paramref name="frame"/>, moved to <paramref name="to"/> in ten steps, let go there on <paramref name="frame"/> + 11.</summary>
+    public void Drag(int frame, (double X, double Y) from, (double X, double Y) to)
+    {
+        Mouse(frame, from.X, from.Y, 0);
+        for (int i = 1; i <= 10; i++)
+            Mouse(frame + i, from.X + (to.X - from.X) * i / 10, from.Y + (to.Y - from.Y) * i / 10, 0);
+        Mouse(frame + 11, to.X, to.Y);
+    }
+
     /// <summary>A turn of the mouse wheel on <paramref name="frame"/>.</summary>
     public void Wheel(int frame, int wheel) => _frames.Add(new { frame, mouse = new { wheel } });
 

@@ -520,6 +520,13 @@ function city.refused(self, err)
   self:effect("error")
 end
 
+-- A refusal of the server's for the building info: on its panel and on the status line, with the error sound.
+function city.refuseOn(self, info, err)
+  info.note = self:refusal(err)
+  self:refresh(info, info)
+  self:refused(err)
+end
+
 function city.upgrade(self)
   local info = self.selected
   if info == nil or info.id == nil then
@@ -540,9 +547,7 @@ function city.upgrade(self)
       me:refresh(info, r.building)
       me:say("tid_city_upgrade_started", me:named(info), level)
     else
-      info.note = me:refusal(r.error)
-      me:refresh(info, info)
-      me:refused(r.error)
+      me:refuseOn(info, r.error)
     end
   end)
   self:say("tid_city_asked", self:named(info), level)
@@ -562,7 +567,6 @@ function city.speedUp(self)
     self:refresh(info, info)
     return
   end
-  self.speeding = info
   self:effect("click")
   local me = self
   game.call("speedup", { id = info.id, seconds = 0 }, function(r)
@@ -572,9 +576,7 @@ function city.speedUp(self)
         me:refresh(info, r.building)
       end
     else
-      info.note = me:refusal(r.error)
-      me:refresh(info, info)
-      me:refused(r.error)
+      me:refuseOn(info, r.error)
     end
   end)
   self:say("tid_city_speeding", self:named(info))
